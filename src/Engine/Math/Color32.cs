@@ -1,0 +1,24 @@
+namespace Engine;
+
+/// <summary>An 8-bit-per-channel colour, the form colours take in meshes and textures.</summary>
+public struct Color32 : IEquatable<Color32>
+{
+    public byte r, g, b, a;
+
+    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+
+    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+
+    public static Color32 Lerp(Color32 x, Color32 y, float t)
+    {
+        t = Mathf.Clamp01(t);
+        return new((byte)(x.r + (y.r - x.r) * t), (byte)(x.g + (y.g - x.g) * t), (byte)(x.b + (y.b - x.b) * t), (byte)(x.a + (y.a - x.a) * t));
+    }
+
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly string ToString() => FormattableString.Invariant($"RGBA({r}, {g}, {b}, {a})");
+}
