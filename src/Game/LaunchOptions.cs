@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The launcher's command line.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? PackageDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: FactoryGame [options]
+          --headless          run without a window (no display needed)
+          --frames N          stop after N frames
+          --data-dir DIR      writable data folder (default: a per-user folder)
+          --package-dir DIR   the built package folder (default: next to the program)
+          --help              show this text
+        """;
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    o.Frames = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 0
+                        ? n : throw new ArgumentException($"--frames needs a whole number of frames, got '{args[i]}'");
+                    break;
+                case "--data-dir": o.DataDir = Next(args, ref i, a); break;
+                case "--package-dir": o.PackageDir = Next(args, ref i, a); break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static string Next(string[] args, ref int i, string option) =>
+        ++i < args.Length ? args[i] : throw new ArgumentException($"{option} needs a value");
+}

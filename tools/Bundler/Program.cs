@@ -1,0 +1,10 @@
+namespace Bundler;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("usage: Bundler --help");
+        return args.Length == 0 || args.Contains("--help") ? 0 : 2;
+    }
+}
