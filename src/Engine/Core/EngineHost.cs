@@ -129,13 +129,13 @@ public sealed class EngineHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
-        World.Broadcast(World.PauseListeners, paused ? static m => m.OnApplicationPause(true) : static m => m.OnApplicationPause(false));
+        World.Broadcast(World.PauseListeners, paused ? static m => m.RunOnApplicationPause(true) : static m => m.RunOnApplicationPause(false));
     }
 
     public void SetFocused(bool focused)
     {
         Application.isFocused = focused;
-        World.Broadcast(World.FocusListeners, focused ? static m => m.OnApplicationFocus(true) : static m => m.OnApplicationFocus(false));
+        World.Broadcast(World.FocusListeners, focused ? static m => m.RunOnApplicationFocus(true) : static m => m.RunOnApplicationFocus(false));
     }
 
     /// <summary>Ends the application: every component hears of the quit, then the world is torn down.</summary>
@@ -144,7 +144,7 @@ public sealed class EngineHost : IDisposable
         if (HasQuit) return;
         HasQuit = true;
         QuitRequested = true;
-        World.Broadcast(World.QuitListeners, static m => m.OnApplicationQuit());
+        World.Broadcast(World.QuitListeners, static m => m.RunOnApplicationQuit());
         Application.RaiseQuitting();
     }
 

@@ -19,19 +19,33 @@ public abstract class MonoBehaviour : Behaviour
 
     protected MonoBehaviour() => Callbacks = CallbackSet.For(GetType());
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool pauseStatus) { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationQuit() { }
     /// <summary>Immediate-mode drawing; called once per drawn frame when a window exists.</summary>
-    protected internal virtual void OnGUI() { }
+    protected virtual void OnGUI() { }
+
+    // The engine's entry points into the callbacks above.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    internal void RunOnGUI() => OnGUI();
+    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
 
     public Coroutine StartCoroutine(IEnumerator routine)
     {
@@ -98,13 +112,13 @@ internal sealed class CallbackSet
 
     public static CallbackSet For(Type t) => Cache.GetOrAdd(t, static type => new CallbackSet
     {
-        FixedUpdate = Overrides(type, nameof(MonoBehaviour.FixedUpdate)),
-        Update = Overrides(type, nameof(MonoBehaviour.Update)),
-        LateUpdate = Overrides(type, nameof(MonoBehaviour.LateUpdate)),
-        OnGUI = Overrides(type, nameof(MonoBehaviour.OnGUI)),
-        OnPause = Overrides(type, nameof(MonoBehaviour.OnApplicationPause), typeof(bool)),
-        OnFocus = Overrides(type, nameof(MonoBehaviour.OnApplicationFocus), typeof(bool)),
-        OnQuit = Overrides(type, nameof(MonoBehaviour.OnApplicationQuit)),
+        FixedUpdate = Overrides(type, "FixedUpdate"),
+        Update = Overrides(type, "Update"),
+        LateUpdate = Overrides(type, "LateUpdate"),
+        OnGUI = Overrides(type, "OnGUI"),
+        OnPause = Overrides(type, "OnApplicationPause", typeof(bool)),
+        OnFocus = Overrides(type, "OnApplicationFocus", typeof(bool)),
+        OnQuit = Overrides(type, "OnApplicationQuit"),
     });
 
     private static bool Overrides(Type type, string method, params Type[] args)

@@ -139,7 +139,7 @@ internal sealed class World
         {
             mb.Awoken = true;
             Register(mb);
-            Guard(mb, static m => m.Awake());
+            Guard(mb, static m => m.RunAwake());
             if (mb.IsDestroyed || !mb.gameObject.ActiveInHierarchyFlag) return;
         }
         if (c is Behaviour b && b.enabled) Enable(b);
@@ -157,7 +157,7 @@ internal sealed class World
         if (b.EnableDelivered) return;
         b.DeliverEnable();
         if (b is not MonoBehaviour mb) return;
-        Guard(mb, static m => m.OnEnable());
+        Guard(mb, static m => m.RunOnEnable());
         if (!mb.Started && !mb.StartQueued && !mb.IsDestroyed)
         {
             mb.StartQueued = true;
@@ -170,7 +170,7 @@ internal sealed class World
         if (!b.EnableDelivered) return;
         b.DeliverDisable();
         if (b is not MonoBehaviour mb) return;
-        Guard(mb, static m => m.OnDisable());
+        Guard(mb, static m => m.RunOnDisable());
         // Routines end with their object's deactivation, as they would on a device.
         if (!mb.gameObject.ActiveInHierarchyFlag || mb.IsDestroyed) mb.StopAllCoroutines();
     }
@@ -199,7 +199,7 @@ internal sealed class World
                 mb.StartQueued = false;
                 if (mb.IsDestroyed || mb.Started || !mb.isActiveAndEnabled) continue;
                 mb.Started = true;
-                Guard(mb, static m => m.Start());
+                Guard(mb, static m => m.RunStart());
             }
         }
     }
@@ -268,7 +268,7 @@ internal sealed class World
                 if (c is MonoBehaviour mb)
                 {
                     mb.StopAllCoroutines();
-                    if (mb.Awoken) Guard(mb, static m => m.OnDestroy());
+                    if (mb.Awoken) Guard(mb, static m => m.RunOnDestroy());
                 }
             }
         }
@@ -290,7 +290,7 @@ internal sealed class World
         if (c is MonoBehaviour mb)
         {
             mb.StopAllCoroutines();
-            if (mb.Awoken) Guard(mb, static m => m.OnDestroy());
+            if (mb.Awoken) Guard(mb, static m => m.RunOnDestroy());
         }
         c.gameObject.RemoveComponent(c);
         c.MarkDestroyed();
@@ -311,10 +311,10 @@ internal sealed class World
 
     // ---- per-frame passes ---------------------------------------------------------------------------------------
 
-    public void RunFixedUpdate() => RunPass(FixedUpdaters, static m => m.FixedUpdate());
-    public void RunUpdate() => RunPass(Updaters, static m => m.Update());
-    public void RunLateUpdate() => RunPass(LateUpdaters, static m => m.LateUpdate());
-    public void RunGui() => RunPass(GuiDrawers, static m => m.OnGUI());
+    public void RunFixedUpdate() => RunPass(FixedUpdaters, static m => m.RunFixedUpdate());
+    public void RunUpdate() => RunPass(Updaters, static m => m.RunUpdate());
+    public void RunLateUpdate() => RunPass(LateUpdaters, static m => m.RunLateUpdate());
+    public void RunGui() => RunPass(GuiDrawers, static m => m.RunOnGUI());
 
     private static void RunPass(CallbackList list, Action<MonoBehaviour> call)
     {

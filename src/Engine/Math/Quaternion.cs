@@ -33,7 +33,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
 
     /// <summary>Equal when the rotations are the same up to float error (either sign of the quaternion).</summary>
-    public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 0.999999f;
+    public static bool operator ==(Quaternion a, Quaternion b) => MathF.Abs(Dot(a, b)) > 0.999999f;
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 
     public static Quaternion Euler(float ex, float ey, float ez)
