@@ -1,0 +1,65 @@
+using System.Net;
+using DevServer.Endpoints;
+using DevServer.GameServer;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace DevServer;
+
+/// <summary>
+/// The development server in one process: the HTTP side (Kestrel, with the message and upload endpoints) and the
+/// TCP game server. Tests start it in-process on free ports; the command line runs it for operators.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private DevServerHost(WebApplication app, Uri httpUrl, GameTcpServer game, MessageEndpoint messages, UploadEndpoint uploads)
+    {
+        this.app = app;
+        HttpUrl = httpUrl;
+        Game = game;
+        Messages = messages;
+        Uploads = uploads;
+    }
+
+    /// <summary>Base address of the HTTP side, ending in "/".</summary>
+    public Uri HttpUrl { get; }
+
+    public GameTcpServer Game { get; }
+    public MessageEndpoint Messages { get; }
+    public UploadEndpoint Uploads { get; }
+
+    /// <summary>Full address of the message endpoint.</summary>
+    public Uri MessageUrl => new(HttpUrl, MessageEndpoint.Path.TrimStart('/'));
+
+    /// <summary>Full address of the upload endpoint.</summary>
+    public Uri UploadUrl => new(HttpUrl, UploadEndpoint.Path.TrimStart('/'));
+
+    public static async Task<DevServerHost> StartAsync(DevServerOptions? options = null)
+    {
+        options ??= new DevServerOptions();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.HttpPort));
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+
+        var app = builder.Build();
+        var messages = new MessageEndpoint();
+        var uploads = new UploadEndpoint(options.UploadDirectory);
+        messages.Map(app);
+        uploads.Map(app);
+        await app.StartAsync();
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var game = GameTcpServer.Start(options.Address, options.GamePort);
+        return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Game.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
