@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+/// <summary>Text and byte conversions and the cipher of the encrypted settings files.</summary>
+public static class Util
+{
+    public static string bytesToString(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    public static byte[] stringToBytes(string str) => Encoding.UTF8.GetBytes(str);
+
+    /// <summary>DES-CBC with PKCS#7 padding over the UTF-8 text, as Base64; empty text is returned as it is.</summary>
+    public static string? Encode(string? data, string key64, string iv64)
+    {
+        if (string.IsNullOrEmpty(data)) return data;
+        using var des = CreateCipher(key64, iv64);
+        byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(data), des.IV, PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>
+    /// The inverse of <see cref="Encode"/>. Text that is not Base64 gives null; a wrong key or damaged cipher text
+    /// throws the cipher's padding error.
+    /// </summary>
+    public static string? Decode(string? data, string key64, string iv64)
+    {
+        if (string.IsNullOrEmpty(data)) return data;
+        byte[] cipher;
+        try { cipher = Convert.FromBase64String(data); }
+        catch (FormatException) { return null; }
+        using var des = CreateCipher(key64, iv64);
+        byte[] plain = des.DecryptCbc(cipher, des.IV, PaddingMode.PKCS7);
+        var span = plain.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static DES CreateCipher(string key64, string iv64)
+    {
+        var des = DES.Create();
+        des.Key = Encoding.ASCII.GetBytes(key64);
+        des.IV = Encoding.ASCII.GetBytes(iv64);
+        return des;
+    }
+
+    /// <summary>The low byte of <paramref name="d"/> as two upper-case hexadecimal digits.</summary>
+    public static string intToX(int d) => (d & 0xFF).ToString("X2", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,52 @@
+using Engine;
+
+namespace Shell.Tests;
+
+/// <summary>A headless engine host on a stepped clock, with the console's messages captured.</summary>
+public sealed class TestHost : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly List<(string Text, string Stack, LogType Type)> Console = new();
+
+    public TestHost()
+    {
+        Debug.EchoToConsole = false;
+        Host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
+        Application.logMessageReceived += Capture;
+    }
+
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(dt);
+    }
+
+    public IEnumerable<string> Lines(LogType? type = null) =>
+        Console.Where(c => type is null || c.Type == type).Select(c => c.Text);
+
+    private void Capture(string text, string stack, LogType type)
+    {
+        lock (Console) Console.Add((text, stack, type));
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= Capture;
+        Host.Dispose();
+    }
+}
+
+/// <summary>A fresh folder under the system's temp folder, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shell-tests-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); }
+        catch (IOException) { }
+    }
+}
