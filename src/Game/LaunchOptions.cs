@@ -9,12 +9,14 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public string? PackageDir { get; private set; }
+    public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
         usage: FactoryGame [options]
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
+          --screenshot FILE   with --frames N: write what the window shows after N frames to FILE (PNG)
           --data-dir DIR      writable data folder (default: a per-user folder)
           --package-dir DIR   the built package folder (default: next to the program)
           --help              show this text
@@ -36,9 +38,12 @@ public sealed class LaunchOptions
                     break;
                 case "--data-dir": o.DataDir = Next(args, ref i, a); break;
                 case "--package-dir": o.PackageDir = Next(args, ref i, a); break;
+                case "--screenshot": o.Screenshot = Next(args, ref i, a); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Screenshot is not null && o.Headless) throw new ArgumentException("--screenshot needs the window: it cannot be combined with --headless");
+        if (o.Screenshot is not null && o.Frames is not > 0) throw new ArgumentException("--screenshot needs --frames N (N at least 1): the picture is taken after the last frame");
         return o;
     }
 

@@ -21,11 +21,6 @@ public static class Program
         }
         if (options.DataDir is not null) Application.persistentDataPath = options.DataDir;
         if (options.PackageDir is not null) Application.streamingAssetsPath = options.PackageDir;
-        if (!options.Headless)
-        {
-            Console.Error.WriteLine("This build has no window yet: start it with --headless.");
-            return 2;
-        }
-        return HeadlessRunner.Run(options.Frames);
+        return options.Headless ? HeadlessRunner.Run(options.Frames) : WindowRunner.Run(options);
     }
 }

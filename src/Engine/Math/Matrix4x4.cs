@@ -61,6 +61,34 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         return r;
     }
 
+    public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
+        m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,
+        m.m10 * v.x + m.m11 * v.y + m.m12 * v.z + m.m13 * v.w,
+        m.m20 * v.x + m.m21 * v.y + m.m22 * v.z + m.m23 * v.w,
+        m.m30 * v.x + m.m31 * v.y + m.m32 * v.z + m.m33 * v.w);
+
+    /// <summary>An OpenGL-style perspective projection (camera looking down -z, depth mapped to -1…1).</summary>
+    public static Matrix4x4 Perspective(float fov, float aspect, float zNear, float zFar)
+    {
+        float f = 1f / MathF.Tan(fov * Mathf.Deg2Rad * 0.5f);
+        float depth = zNear - zFar;
+        return new Matrix4x4
+        {
+            m00 = f / aspect, m11 = f,
+            m22 = (zFar + zNear) / depth, m23 = 2f * zFar * zNear / depth,
+            m32 = -1f,
+        };
+    }
+
+    /// <summary>An OpenGL-style orthographic projection of the box left…right, bottom…top, near…far.</summary>
+    public static Matrix4x4 Ortho(float left, float right, float bottom, float top, float zNear, float zFar) => new()
+    {
+        m00 = 2f / (right - left), m03 = -(right + left) / (right - left),
+        m11 = 2f / (top - bottom), m13 = -(top + bottom) / (top - bottom),
+        m22 = -2f / (zFar - zNear), m23 = -(zFar + zNear) / (zFar - zNear),
+        m33 = 1f,
+    };
+
     public readonly Vector4 GetColumn(int c) => new(this[0, c], this[1, c], this[2, c], this[3, c]);
     public readonly Vector3 GetPosition() => new(m03, m13, m23);
 

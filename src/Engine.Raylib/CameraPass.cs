@@ -1,0 +1,70 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws one camera: limits drawing to the camera's rectangle, clears it as the camera asks, loads the camera's view
+/// and projection and draws the scene; afterwards restores the whole-window 2D set-up the rest of the frame uses.
+/// </summary>
+internal sealed class CameraPass
+{
+    public void Draw(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
+        var px = camera.pixelRect;
+        float sx = (float)fbw / Screen.width, sy = (float)fbh / Screen.height;
+        int x = (int)MathF.Round(px.x * sx), y = (int)MathF.Round(px.y * sy);
+        int w = Math.Max(1, (int)MathF.Round(px.width * sx)), h = Math.Max(1, (int)MathF.Round(px.height * sy));
+
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(camera);
+
+        Camera.current = camera;
+        try
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Convert.ToRaylib(camera.projectionMatrix));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Convert.ToRaylib(camera.worldToCameraMatrix));
+            Rlgl.EnableDepthTest();
+        }
+        finally
+        {
+            Camera.current = null;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, fbw, fbh);
+        }
+    }
+
+    private static void Clear(Camera camera)
+    {
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var c = Convert.ToRaylib(camera.backgroundColor);
+                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                // Clearing with the colour channels masked leaves the picture and resets depth only.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+}

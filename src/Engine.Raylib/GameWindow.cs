@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, feeds its size and input to the engine, draws every frame through
+/// <see cref="RaylibRenderer"/>, paces frames to <see cref="Application.targetFrameRate"/> and closes on request.
+/// Raylib holds one window per process.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly EngineHost _host;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _closed;
+
+    private GameWindow(EngineHost host, WindowOptions options)
+    {
+        _host = host;
+        Options = options;
+        Renderer = new RaylibRenderer();
+        host.Renderer = Renderer;
+        Input.source = new RaylibInput();
+        host.FrameStarting += OnFrameStarting;
+    }
+
+    public WindowOptions Options { get; }
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>
+    /// Opens the window for <paramref name="host"/>; null with the reason when no display can be reached or the window
+    /// does not open (raylib would end the process if asked to draw without one).
+    /// </summary>
+    public static GameWindow? Open(EngineHost host, WindowOptions options, out string error)
+    {
+        if (!DisplayCheck.IsAvailable(out error)) return null;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (see raylib's messages above).";
+            return null;
+        }
+        // Escape belongs to the game (the back key), not to raylib's built-in close.
+        RL.SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        return new GameWindow(host, options);
+    }
+
+    /// <summary>True once the user closed the window or the application asked to quit.</summary>
+    public bool ShouldClose => _closed || _host.QuitRequested || RL.WindowShouldClose();
+
+    /// <summary>Runs one frame with the real time since the previous one.</summary>
+    public void Frame()
+    {
+        ApplyFrameRate();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _lastFrame == 0 ? 0f : (float)(now - _lastFrame);
+        _lastFrame = now;
+        _host.Step(dt);
+    }
+
+    /// <summary>Runs frames until the window closes or <paramref name="frames"/> frames have run; returns the count.</summary>
+    public int Run(int? frames)
+    {
+        int n = 0;
+        while ((frames is null || n < frames) && !ShouldClose)
+        {
+            Frame();
+            n++;
+        }
+        return n;
+    }
+
+    private void OnFrameStarting()
+    {
+        if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        bool focused = RL.IsWindowFocused() || Options.Hidden;
+        if (focused != Application.isFocused) _host.SetFocused(focused);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = Application.targetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        RL.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _host.FrameStarting -= OnFrameStarting;
+        if (_host.Renderer == Renderer) _host.Renderer = null;
+        if (Input.source is RaylibInput) Input.source = null;
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,40 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws each frame into the window: every enabled camera in depth order (clear, then the objects on its layers),
+/// then the user interface pass, then the immediate-mode GUI. A screenshot asked for is read from the finished
+/// picture before it is shown.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer
+{
+    private string? _screenshotPath;
+    private readonly CameraPass _cameraPass = new();
+
+    /// <summary>The user interface drawn over the 3D picture; null draws none.</summary>
+    public IUiPass? UiPass { get; set; }
+
+    /// <summary>Where the screenshot of the next drawn frame goes, or null.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Raised after a screenshot was written (its path) or failed (null and the reason in the log).</summary>
+    public event Action<string?>? ScreenshotTaken;
+
+    public void RenderFrame(EngineHost host)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        UiPass?.Draw(w, h);
+        ImmediateGui.Run(host);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            ScreenshotTaken?.Invoke(Screenshot.Save(path) ? path : null);
+        }
+        RL.EndDrawing();
+    }
+}

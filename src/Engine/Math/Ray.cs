@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>A half-line from an origin along a direction of length one.</summary>
+public struct Ray
+{
+    private Vector3 _direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        _direction = direction.normalized;
+    }
+
+    public Vector3 origin { get; set; }
+    public Vector3 direction { readonly get => _direction; set => _direction = value.normalized; }
+
+    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
+
+    public override readonly string ToString() => $"Origin: {origin}, Dir: {_direction}";
+}

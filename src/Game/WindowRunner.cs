@@ -1,0 +1,40 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Game;
+
+/// <summary>Runs the game in its desktop window, optionally writing a screenshot after a number of frames.</summary>
+public static class WindowRunner
+{
+    public static int Run(LaunchOptions options)
+    {
+        if (!DisplayCheck.IsAvailable(out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        using var host = new EngineHost();
+        Application.targetFrameRate = 60;
+        using var window = GameWindow.Open(host, new WindowOptions { Title = "Factory" }, out string error);
+        if (window is null)
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+        DemoScene.Build();
+        string? shot = null;
+        bool shotFailed = false;
+        window.Renderer.ScreenshotTaken += path => { shot = path; shotFailed = path is null; };
+        int frames = 0;
+        while (!window.ShouldClose && (options.Frames is null || frames < options.Frames))
+        {
+            if (options.Screenshot is not null && frames == options.Frames - 1) window.Renderer.RequestScreenshot(options.Screenshot);
+            window.Frame();
+            frames++;
+        }
+        host.Quit();
+        Console.WriteLine($"ran {frames} frames");
+        if (shot is not null) Console.WriteLine($"screenshot written to {shot}");
+        return shotFailed ? 1 : 0;
+    }
+}
