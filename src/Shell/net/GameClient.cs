@@ -1,0 +1,95 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quince.TinyNet;
+
+/// <summary>
+/// The game connection the scripts hold. Socket threads only queue; once per frame, on the main thread,
+/// <see cref="OnLoopUpdate"/> hands every queued connection event and received packet to the script handlers in
+/// arrival order.
+/// </summary>
+public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
+{
+    private static GameClient? mInstance;
+
+    private Action<int>? OnSocketConnectedCallback;
+    private Action<int>? OnSocketTimeoutCallback;
+    private Action<int, int, string>? OnSocketPostErrorCallback;
+    private Action<int, int, byte[]>? OnRecvPacketCallback;
+
+    internal GameClient()
+    {
+    }
+
+    /// <summary>The process-wide game client, created on first use.</summary>
+    public static GameClient Single => mInstance ??= new GameClient();
+
+    /// <summary>Connected handler, called with the connection index (always 0).</summary>
+    public void SetOnSocketConnectedCallback(Action<int>? callback) => OnSocketConnectedCallback = callback;
+
+    /// <summary>Kept for the scripts' contract; the connection reports a connect that times out as an error.</summary>
+    public void SetOnSocketTimeoutCallback(Action<int>? callback) => OnSocketTimeoutCallback = callback;
+
+    /// <summary>Error handler: (<see cref="NetError"/>, socket error code or -1, message); the socket is closed first.</summary>
+    public void SetOnSocketPostErrorCallback(Action<int, int, string>? callback) => OnSocketPostErrorCallback = callback;
+
+    /// <summary>Receive handler: (command, serial number, body).</summary>
+    public void SetOnRecvPacketCallback(Action<int, int, byte[]>? callback) => OnRecvPacketCallback = callback;
+
+    /// <summary>Sends one frame. A body too long for the frame's length field is refused with an error.</summary>
+    public void SendPacket(int cmd, int serialNumber, byte[]? body)
+    {
+        body ??= [];
+        if (body.Length > Packet.MAX_BODY_LENGTH)
+        {
+            Logger.LogError(string.Format("消息体过长，不可以发送消息 cmd:{0}, 长度:{1}, 上限:{2}", cmd, body.Length, Packet.MAX_BODY_LENGTH));
+            return;
+        }
+        SendPacket(Packet.Encode(unchecked((short)cmd), body, unchecked((short)serialNumber)));
+    }
+
+    /// <summary>Sends a body the scripts built as a byte buffer, unchanged.</summary>
+    public void SendPacketByLuaTable(int cmd, int serialNumber, byte[]? msg) => SendPacket(cmd, serialNumber, msg);
+
+    /// <summary>Sends a text body as its UTF-8 bytes, so characters beyond ASCII arrive intact.</summary>
+    public void SendPacketByLuaTable(int cmd, int serialNumber, string? msg) =>
+        SendPacket(cmd, serialNumber, Encoding.UTF8.GetBytes(msg ?? ""));
+
+    public override void OnSocketConnected() =>
+        mRecvQueue.Enqueue(new DelayEventData(HandleConnected, []));
+
+    public override void OnSocketError(int ret, int code, string msg) =>
+        mRecvQueue.Enqueue(new DelayEventData(HandleSocketError, [(NetError)ret, (SocketError)code, msg]));
+
+    private void HandleConnected(List<object> args) =>
+        OnSocketConnectedCallback?.Invoke(args.Count > 0 ? (int)args[0] : 0);
+
+    private void HandleSocketError(List<object> args)
+    {
+        CloseConnection(string.Format("OnSocketPostError({0}, {1}, {2}", args[0], args[1], args[2]), false);
+        OnSocketPostErrorCallback?.Invoke((int)(NetError)args[0], (int)(SocketError)args[1], (string)args[2]);
+    }
+
+    /// <summary>Drains the whole receive queue; a handler that closes the connection empties it and ends the pass.</summary>
+    public void OnLoopUpdate()
+    {
+        while (mRecvQueue.TryDequeue(out var item))
+        {
+            switch (item)
+            {
+                case DelayEventData delay:
+                    try { delay.handler(delay.paramlist); }
+                    catch (Exception e)
+                    {
+                        Logger.LogError(string.Format("[Error]GameClient.OnLoopUpdate delay:{0}, message:{1}", delay, e.Message));
+                    }
+                    break;
+                case Packet packet:
+                    OnRecvPacketCallback?.Invoke(packet.Cmd, packet.serialNumber, packet.GetData());
+                    break;
+            }
+        }
+    }
+
+    public void OnApplicationQuit() => CloseConnection("程序退出", false);
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Quince.TinyNet;
+
+/// <summary>
+/// A game connection with a receive queue: owns a <see cref="Connection"/>, cuts the bytes it receives into packets
+/// and queues them, in arrival order, for the main thread. Subclasses queue the connection's events as well.
+/// </summary>
+public class MyTcpClient
+{
+    protected internal readonly Connection mConnectoin = new();
+
+    /// <summary>Received packets and deferred event items, in arrival order; drained on the main thread.</summary>
+    protected readonly ConcurrentQueue<object> mRecvQueue = new();
+
+    private readonly PacketReassembler reassembler;
+
+    public MyTcpClient()
+    {
+        reassembler = new PacketReassembler(mRecvQueue.Enqueue);
+        mConnectoin.OnConnectedCallback = OnSocketConnected;
+        mConnectoin.OnErrorCallback = OnSocketError;
+        mConnectoin.OnRecvDataCallback = OnRecvPacketData;
+    }
+
+    /// <summary>Last host passed to <see cref="OpenConnection"/>.</summary>
+    public string hostAddress { get; private set; } = "";
+
+    /// <summary>Last port passed to <see cref="OpenConnection"/>.</summary>
+    public int port { get; private set; }
+
+    /// <summary>Connected event, on a socket thread.</summary>
+    public virtual void OnSocketConnected()
+    {
+    }
+
+    /// <summary>Error event, on a socket thread (or the main thread for a requested reactivation).</summary>
+    public virtual void OnSocketError(int ret, int code, string msg)
+    {
+    }
+
+    /// <summary>Data event, on a socket thread: queues every packet the bytes complete.</summary>
+    public virtual void OnRecvPacketData(byte[] recv, int recvLength) => reassembler.Append(recv.AsSpan(0, recvLength));
+
+    /// <summary>Closes the previous socket, forgets its queue and any unfinished frame, and starts a connect.</summary>
+    public virtual void OpenConnection(string hostAddress, int port)
+    {
+        this.hostAddress = hostAddress;
+        this.port = port;
+        CloseConnection("重新连接Socket时", false);
+        reassembler.Reset();
+        mConnectoin.OpenConnection(hostAddress, port);
+    }
+
+    /// <summary>
+    /// Closes the socket and drops everything still queued. The socket is closed first: from then on it raises no
+    /// event, so nothing of it can be queued after the queue was emptied. With <paramref name="exception"/> an error
+    /// <see cref="NetError.GAME_REACTIVATION"/> follows through the error path.
+    /// </summary>
+    public virtual void CloseConnection(string? msg, bool exception)
+    {
+        mConnectoin.CloseSocket(msg ?? "");
+        mRecvQueue.Clear();
+        if (exception) mConnectoin.ProcessTcpEvent(NetError.GAME_REACTIVATION, new Exception("Game reactivation!"));
+    }
+
+    public virtual void SendPacket(Packet packet)
+    {
+        if (mConnectoin.IsConnected()) mConnectoin.SendPacket(packet.ToBytes());
+        else Logger.LogRelease("当前Socket处于断开状态，不可以发送消息 cmd:" + packet.Cmd);
+    }
+
+    /// <summary>Items waiting for the next frame.</summary>
+    internal int QueuedItemCount => mRecvQueue.Count;
+
+    public bool CanSendPacket() => mConnectoin.IsConnected();
+
+    public bool IsConnected() => mConnectoin.IsConnected();
+}
