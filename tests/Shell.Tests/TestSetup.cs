@@ -8,9 +8,15 @@ public sealed class TestHost : IDisposable
     public readonly EngineHost Host;
     public readonly List<(string Text, string Stack, LogType Type)> Console = new();
 
+    /// <summary>This host's persistent-data folder; the package folder is <see cref="Package"/>.</summary>
+    public readonly TempDir Data = new();
+    public readonly TempDir Package = new();
+
     public TestHost()
     {
         Debug.EchoToConsole = false;
+        Application.persistentDataPath = Data.Path;
+        Application.streamingAssetsPath = Package.Path;
         Host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
         Application.logMessageReceived += Capture;
     }
@@ -32,6 +38,8 @@ public sealed class TestHost : IDisposable
     {
         Application.logMessageReceived -= Capture;
         Host.Dispose();
+        Data.Dispose();
+        Package.Dispose();
     }
 }
 
