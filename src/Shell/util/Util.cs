@@ -2,12 +2,21 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-/// <summary>Text and byte conversions and the cipher of the encrypted settings files.</summary>
+/// <summary>Text and byte conversions, copies through JSON and the cipher of the encrypted settings files.</summary>
 public static class Util
 {
     public static string bytesToString(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
     public static byte[] stringToBytes(string str) => Encoding.UTF8.GetBytes(str);
+
+    public static string ToJson(object? o) => DataSynHelper.ToJson(o);
+
+    public static T? ToObject<T>(string? jsStr) => DataSynHelper.ToObject<T>(jsStr);
+
+    public static T? ToObject<T>(byte[] bytes) => DataSynHelper.ToObject<T>(Encoding.UTF8.GetString(bytes));
+
+    /// <summary>A deep copy through JSON: only what the JSON writer writes survives.</summary>
+    public static T? Clone<T>(T obj) => ToObject<T>(ToJson(obj));
 
     /// <summary>DES-CBC with PKCS#7 padding over the UTF-8 text, as Base64; empty text is returned as it is.</summary>
     public static string? Encode(string? data, string key64, string iv64)
