@@ -9,7 +9,11 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class CameraPass
 {
-    public void Draw(Camera camera)
+    private readonly SceneDrawer _scene;
+
+    public CameraPass(SceneDrawer scene) => _scene = scene;
+
+    public void Draw(Camera camera, long frame)
     {
         Rlgl.DrawRenderBatchActive();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
@@ -34,6 +38,7 @@ internal sealed class CameraPass
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(Convert.ToRaylib(camera.worldToCameraMatrix));
             Rlgl.EnableDepthTest();
+            _scene.Draw(camera, frame);
         }
         finally
         {

@@ -102,6 +102,7 @@ public sealed class GameWindow : IDisposable
         _host.FrameStarting -= OnFrameStarting;
         if (_host.Renderer == Renderer) _host.Renderer = null;
         if (Input.source is RaylibInput) Input.source = null;
+        Renderer.Dispose();
         RL.CloseWindow();
     }
 }

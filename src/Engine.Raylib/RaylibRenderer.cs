@@ -8,10 +8,25 @@ namespace Engine.Raylib;
 /// then the user interface pass, then the immediate-mode GUI. A screenshot asked for is read from the finished
 /// picture before it is shown.
 /// </summary>
-public sealed class RaylibRenderer : IFrameRenderer
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
+    private const int SweepEvery = 120;
     private string? _screenshotPath;
-    private readonly CameraPass _cameraPass = new();
+    private readonly CameraPass _cameraPass;
+    private readonly SceneDrawer _scene;
+
+    public RaylibRenderer()
+    {
+        Meshes = new GpuMeshes();
+        Textures = new GpuTextures();
+        _scene = new SceneDrawer(Meshes, Textures);
+        _cameraPass = new CameraPass(_scene);
+    }
+
+    /// <summary>GPU copies of the meshes drawn.</summary>
+    internal GpuMeshes Meshes { get; }
+    /// <summary>GPU copies of the textures drawn; the UI pass draws its images from here too.</summary>
+    internal GpuTextures Textures { get; }
 
     /// <summary>The user interface drawn over the 3D picture; null draws none.</summary>
     public IUiPass? UiPass { get; set; }
@@ -26,7 +41,8 @@ public sealed class RaylibRenderer : IFrameRenderer
     {
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera);
+        long frame = host.Time.frameCount;
+        foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera, frame);
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         UiPass?.Draw(w, h);
         ImmediateGui.Run(host);
@@ -36,5 +52,18 @@ public sealed class RaylibRenderer : IFrameRenderer
             ScreenshotTaken?.Invoke(Screenshot.Save(path) ? path : null);
         }
         RL.EndDrawing();
+        if (frame % SweepEvery == 0)
+        {
+            Meshes.Sweep(frame);
+            Textures.Sweep(frame);
+            _scene.Sweep(frame);
+        }
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        Meshes.Dispose();
+        Textures.Dispose();
     }
 }

@@ -163,6 +163,15 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>A new object named after the shape, drawing the shared built-in mesh with the default material.</summary>
+    public static GameObject CreatePrimitive(PrimitiveType type)
+    {
+        var go = new GameObject(type.ToString());
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(type);
+        go.AddComponent<MeshRenderer>().sharedMaterial = DefaultMaterials.Mesh;
+        return go;
+    }
+
     /// <summary>Finds an active object by name, or by a path "a/b" below a root ("/a/b" starts at a root).</summary>
     public static GameObject? Find(string name)
     {

@@ -20,20 +20,31 @@ public enum CameraClearFlags
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled = new();
-    private float? _aspect;
+    [NonSerialized] private float? _aspect;
 
-    public float fieldOfView { get; set; } = 60f;
-    public bool orthographic { get; set; }
-    public float orthographicSize { get; set; } = 5f;
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0.019607844f);
-    public float depth { get; set; }
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private bool _orthographic;
+    [SerializeField] private float _orthographicSize = 5f;
+    [SerializeField] private float _nearClipPlane = 0.3f;
+    [SerializeField] private float _farClipPlane = 1000f;
+    [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private Color _backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0.019607844f);
+    [SerializeField] private float _depth;
+    [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private Rect _rect = new(0f, 0f, 1f, 1f);
+
+    public float fieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
+    public bool orthographic { get => _orthographic; set => _orthographic = value; }
+    public float orthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    public float nearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+    public float farClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
+    public CameraClearFlags clearFlags { get => _clearFlags; set => _clearFlags = value; }
+    public Color backgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+    public float depth { get => _depth; set => _depth = value; }
     /// <summary>The layers this camera draws, one bit per layer.</summary>
-    public int cullingMask { get; set; } = -1;
+    public int cullingMask { get => _cullingMask; set => _cullingMask = value; }
     /// <summary>The part of the screen this camera draws into, in viewport units.</summary>
-    public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+    public Rect rect { get => _rect; set => _rect = value; }
 
     /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main

@@ -1,0 +1,223 @@
+using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using NVector4 = System.Numerics.Vector4;
+using RL = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the renderers a camera sees, with the camera's matrices loaded. Opaque surfaces come first, gathered by
+/// (sub-mesh, material) so that many objects sharing both go to the GPU in one instanced draw. See-through surfaces
+/// (render queue 2500 and up, and all sprites) follow one by one, ordered by render queue, sorting layer, sorting
+/// order and then from far to near, with depth testing but without writing depth and with both sides drawn.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private const int TransparentQueue = 2500;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuMeshes _meshes;
+    private readonly GpuTextures _textures;
+    private readonly SurfaceShader _shader = new();
+    private readonly Dictionary<(uint vao, Material material), Batch> _batches = new();
+    private readonly List<Batch> _usedBatches = new();
+    private readonly List<Blended> _blended = new();
+    private long _frame;
+
+    public SceneDrawer(GpuMeshes meshes, GpuTextures textures)
+    {
+        _meshes = meshes;
+        _textures = textures;
+    }
+
+    /// <summary>Objects drawn in the last camera pass, and how many GPU draws that took.</summary>
+    public int ObjectsDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    private sealed class Batch
+    {
+        public RMesh Mesh;
+        public Material Material = null!;
+        public NMatrix[] Transforms = new NMatrix[16];
+        public int Count;
+        public long LastUsed;
+    }
+
+    private struct Blended
+    {
+        public RMesh Mesh;
+        public Material Material;
+        public NMatrix Transform;
+        public Raylib_cs.Color Tint;
+        public Texture? Texture;
+        public NVector4 UvTransform;
+        public int Queue, Layer, Order;
+        public float Distance;
+    }
+
+    public void Draw(Camera camera, long frame)
+    {
+        _frame = frame;
+        ObjectsDrawn = 0;
+        DrawCalls = 0;
+        SetLighting();
+        var eye = camera.transform.position;
+        var renderers = Renderer.Enabled;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!camera.DrawsLayer(r.gameObject.layer)) continue;
+            if (r is MeshRenderer mr) Gather(mr, eye);
+            else if (r is SpriteRenderer sr) Gather(sr, eye);
+        }
+        DrawOpaque();
+        DrawBlended();
+    }
+
+    private void Gather(MeshRenderer r, Vector3 eye)
+    {
+        var mesh = r.DrawnMesh;
+        if (mesh is null) return;
+        var parts = _meshes.Get(mesh, _frame);
+        var t = r.transform;
+        NMatrix? world = null;
+        int count = Math.Min(parts.Length, r.MaterialCount);
+        for (int s = 0; s < count; s++)
+        {
+            var material = r.MaterialAt(s);
+            if (parts[s].VertexCount == 0 || material is null || material.IsDestroyed) continue;
+            world ??= Convert.ToRaylib(t.localToWorldMatrix);
+            ObjectsDrawn++;
+            if (material.renderQueue >= TransparentQueue)
+            {
+                _blended.Add(new Blended
+                {
+                    Mesh = parts[s], Material = material, Transform = world.Value, Tint = Convert.ToRaylib(material.color),
+                    Texture = material.mainTexture, UvTransform = UvTransform(material),
+                    Queue = material.renderQueue, Layer = SortingLayer.GetLayerValueFromName(r.sortingLayerName),
+                    Order = r.sortingOrder, Distance = (t.position - eye).sqrMagnitude,
+                });
+                continue;
+            }
+            var key = (parts[s].VaoId, material);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Mesh = parts[s], Material = material };
+                _batches[key] = batch;
+            }
+            if (batch.Count == 0) _usedBatches.Add(batch);
+            batch.LastUsed = _frame;
+            batch.Mesh = parts[s];
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = world.Value;
+        }
+    }
+
+    private void Gather(SpriteRenderer r, Vector3 eye)
+    {
+        var sprite = r.sprite;
+        var material = r.sharedMaterial;
+        if (sprite is null || sprite.IsDestroyed || material is null || material.IsDestroyed) return;
+        var quad = _meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Quad), _frame)[0];
+        var b = sprite.bounds;
+        var t = r.transform;
+        // The unit quad scaled to the sprite's size and moved so that the pivot sits at the object's origin.
+        var local = Matrix4x4.TRS(b.center, Quaternion.identity,
+            new Vector3(b.size.x * (r.flipX ? -1f : 1f), b.size.y * (r.flipY ? -1f : 1f), 1f));
+        var uv = sprite.uvRect;
+        ObjectsDrawn++;
+        _blended.Add(new Blended
+        {
+            Mesh = quad, Material = material, Transform = Convert.ToRaylib(t.localToWorldMatrix * local),
+            Tint = Convert.ToRaylib(r.color * material.color), Texture = sprite.texture,
+            UvTransform = new NVector4(uv.width, uv.height, uv.x, uv.y),
+            Queue = Math.Max(material.renderQueue, TransparentQueue), Layer = SortingLayer.GetLayerValueFromName(r.sortingLayerName),
+            Order = r.sortingOrder, Distance = (t.position - eye).sqrMagnitude,
+        });
+    }
+
+    private void DrawOpaque()
+    {
+        Rlgl.SetCullFace(CullFront);
+        foreach (var batch in _usedBatches)
+        {
+            var m = batch.Material;
+            var texture = _textures.Get(m.mainTexture, _frame);
+            bool lit = IsLit(m);
+            if (batch.Count == 1)
+            {
+                _shader.SetSurface(_shader.Single, texture, Convert.ToRaylib(m.color), UvTransform(m), lit, opaque: true);
+                RL.DrawMesh(batch.Mesh, _shader.Single, batch.Transforms[0]);
+            }
+            else
+            {
+                _shader.SetSurface(_shader.Instanced, texture, Convert.ToRaylib(m.color), UvTransform(m), lit, opaque: true);
+                RL.DrawMeshInstanced(batch.Mesh, _shader.Instanced, batch.Transforms, batch.Count);
+            }
+            DrawCalls++;
+            batch.Count = 0;
+        }
+        _usedBatches.Clear();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void DrawBlended()
+    {
+        if (_blended.Count == 0) return;
+        _blended.Sort(static (a, b) =>
+            a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var d in _blended)
+        {
+            _shader.SetSurface(_shader.Single, _textures.Get(d.Texture, _frame), d.Tint, d.UvTransform, IsLit(d.Material), opaque: false);
+            RL.DrawMesh(d.Mesh, _shader.Single, d.Transform);
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _blended.Clear();
+    }
+
+    private void SetLighting()
+    {
+        var ambient = RenderSettings.ambientLight;
+        var light = Light.MainDirectional;
+        var dir = light is null ? Vector3.down : light.transform.forward;
+        var color = light is null ? Color.black : light.color * light.intensity;
+        _shader.SetLighting(new NVector3(dir.x, dir.y, dir.z), new NVector3(color.r, color.g, color.b), new NVector3(ambient.r, ambient.g, ambient.b));
+    }
+
+    private static NVector4 UvTransform(Material m)
+    {
+        var scale = m.mainTextureScale;
+        var offset = m.mainTextureOffset;
+        return new NVector4(scale.x, scale.y, offset.x, offset.y);
+    }
+
+    /// <summary>Unlit shader families draw their colour as it is; everything else is lit.</summary>
+    private static bool IsLit(Material m)
+    {
+        string name = m.shader?.name ?? "";
+        return !(name.StartsWith("Unlit", StringComparison.Ordinal) || name.StartsWith("Sprites", StringComparison.Ordinal)
+                 || name.StartsWith("UI", StringComparison.Ordinal) || name.StartsWith("Particles", StringComparison.Ordinal)
+                 || name.StartsWith("Legacy Shaders/Particles", StringComparison.Ordinal));
+    }
+
+    /// <summary>Forgets the groups of (sub-mesh, material) not drawn for a while, so their materials can go.</summary>
+    public void Sweep(long frame)
+    {
+        List<(uint, Material)>? stale = null;
+        foreach (var (key, batch) in _batches)
+            if (frame - batch.LastUsed > GpuMeshes.IdleFrames || batch.Material.IsDestroyed) (stale ??= new()).Add(key);
+        if (stale is null) return;
+        foreach (var key in stale) _batches.Remove(key);
+    }
+
+    public void Dispose() => _shader.Dispose();
+}
