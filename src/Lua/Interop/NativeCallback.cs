@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime.Interop;
+
+/// <summary>
+/// The one C function every C# callback goes through. Each Lua closure carries, as its first upvalue, a GC handle to
+/// one of these objects; the entry point looks it up and calls the target. No managed exception leaves the entry
+/// point: it becomes a Lua error with the exception's message, raised after the callback has returned.
+/// </summary>
+internal sealed unsafe class NativeCallback
+{
+    public static readonly IntPtr EntryPoint = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Entry;
+
+    private readonly LuaState state;
+    private readonly ILuaCallable target;
+
+    public NativeCallback(LuaState state, ILuaCallable target)
+    {
+        this.state = state;
+        this.target = target;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Entry(IntPtr L)
+    {
+        var self = Unsafe.As<NativeCallback>(GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, UpvalueIndex(1))).Target!);
+        try
+        {
+            return self.target.Call(L, self.state);
+        }
+        catch (LuaException e)
+        {
+            return LuaErrors.RaiseUnchanged(L, e.Message);
+        }
+        catch (LuaArgumentException e)
+        {
+            return LuaErrors.Raise(L, $"bad argument #{e.Position} to '{self.target.Name}' ({e.Message})");
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e.Message);
+        }
+    }
+}

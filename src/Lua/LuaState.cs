@@ -1,0 +1,341 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using LuaRuntime.Binding;
+using LuaRuntime.Interop;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, UTF-8 strings, <c>require</c> resolved through an
+/// <see cref="ILuaFileLoader"/>, C# types exported through <see cref="Types"/>, and protected calls whose errors
+/// come back as <see cref="LuaException"/> with the script's "file:line: " and a traceback.
+/// A state is used from one thread only.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
+
+    private readonly KeraLua.Lua lua;
+    private readonly List<GCHandle> callbackHandles = [];
+    private readonly List<KeraLua.LuaFunction> keptAlive = [];
+    private readonly ConcurrentQueue<int> pendingUnrefs = new();
+    private readonly int helpersRef;
+    private bool disposed;
+
+    public LuaState(ILuaFileLoader? loader = null)
+    {
+        lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        Handle = lua.Handle;
+        Loader = loader;
+        States[Handle] = this;
+        helpersRef = LoadRuntimeHelpers();
+        PushRuntimeHelper(Handle, "handler");
+        HandlerRef = luaL_ref(Handle, RegistryIndex);
+        Types = new TypeRegistry(this);
+        Objects = new ObjectStore(Handle, Types);
+        Delegates = new DelegateCache(this);
+        PushRuntimeHelper(Handle, "install_searcher");
+        PushCallable(Handle, new ModuleSearcher());
+        CallRuntimeHelper(Handle, 1);
+        lua_pop(Handle, 1);
+    }
+
+    /// <summary>The native <c>lua_State*</c> of the main thread.</summary>
+    public IntPtr Handle { get; }
+
+    /// <summary>KeraLua's wrapper of this state, for code that uses the raw C API.</summary>
+    public KeraLua.Lua Lua => lua;
+
+    /// <summary>Where <c>require</c> reads scripts from; null makes every script missing.</summary>
+    public ILuaFileLoader? Loader { get; set; }
+
+    /// <summary>The C# types exported to this state.</summary>
+    public TypeRegistry Types { get; }
+
+    public bool IsDisposed => disposed;
+
+    internal ObjectStore Objects { get; }
+    internal DelegateCache Delegates { get; }
+    internal int HandlerRef { get; }
+
+    /// <summary>The state that owns <paramref name="L"/> (its main thread or one of its coroutines).</summary>
+    public static LuaState? FromHandle(IntPtr L)
+    {
+        lua_rawgeti(L, RegistryIndex, MainThreadKey);
+        IntPtr main = lua_tothread(L, -1);
+        lua_pop(L, 1);
+        return States.GetValueOrDefault(main);
+    }
+
+    /// <summary>Runs a chunk of Lua source and returns its results.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Runs a chunk (source or precompiled) and returns its results. <paramref name="chunkName"/> is what
+    /// error messages show ("name:line: "); a leading '@' or '=' is kept as Lua defines it.</summary>
+    public object?[] DoBuffer(byte[] chunk, string chunkName)
+    {
+        using var fn = Load(chunk, chunkName);
+        return fn.Invoke();
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public LuaFunction Load(byte[] chunk, string chunkName)
+    {
+        EnsureAlive();
+        ReleasePending();
+        IntPtr L = Handle;
+        if (LoadChunk(L, chunk, chunkName) != StatusOk)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "error loading chunk";
+            lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+        return new LuaFunction(this, luaL_ref(L, RegistryIndex));
+    }
+
+    public LuaFunction Load(string chunk, string chunkName) => Load(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Calls the script's <c>require(name)</c> and returns the module's value.</summary>
+    public object? Require(string name)
+    {
+        using var require = GetFunction("require") ?? throw new InvalidOperationException("require is not available");
+        return require.Invoke(name).FirstOrDefault();
+    }
+
+    /// <summary>A global by dotted path ("a.b.c"), read without metamethods; null when missing.</summary>
+    public object? this[string path]
+    {
+        get
+        {
+            EnsureAlive();
+            IntPtr L = Handle;
+            int top = lua_gettop(L);
+            try
+            {
+                return PushPath(L, path) ? LuaMarshal.ReadAny(L, -1, this) : null;
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+        set
+        {
+            EnsureAlive();
+            IntPtr L = Handle;
+            int top = lua_gettop(L);
+            try
+            {
+                int dot = path.LastIndexOf('.');
+                lua_rawgeti(L, RegistryIndex, GlobalsKey);
+                if (dot >= 0) PushTables(L, path[..dot]);
+                LuaStrings.Push(L, path[(dot + 1)..]);
+                LuaMarshal.PushAny(L, value, this);
+                lua_rawset(L, -3);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    /// <summary>The global function at <paramref name="path"/>, or null when there is none. Dispose it when done.</summary>
+    public LuaFunction? GetFunction(string path) => GetReference(path, TFunction) is { } r ? new LuaFunction(this, r) : null;
+
+    /// <summary>The global table at <paramref name="path"/>, or null when there is none. Dispose it when done.</summary>
+    public LuaTable? GetTable(string path) => GetReference(path, TTable) is { } r ? new LuaTable(this, r) : null;
+
+    public LuaTable NewTable()
+    {
+        EnsureAlive();
+        lua_createtable(Handle, 0, 0);
+        return new LuaTable(this, luaL_ref(Handle, RegistryIndex));
+    }
+
+    /// <summary>Registers a native module in <c>package.preload</c>, so <c>require(name)</c> calls
+    /// <paramref name="open"/>. Exceptions thrown by <paramref name="open"/> become Lua errors.</summary>
+    public void Preload(string name, KeraLua.LuaFunction open)
+    {
+        EnsureAlive();
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            if (!PushPath(L, "package.preload")) throw new InvalidOperationException("package.preload is missing");
+            LuaStrings.Push(L, name);
+            PushFunction(L, name, open);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a full garbage collection of the Lua heap.</summary>
+    public void Collect()
+    {
+        EnsureAlive();
+        ReleasePending();
+        lua_gc(Handle, 2, 0);
+    }
+
+    /// <summary>Bytes in use by the Lua heap.</summary>
+    public long MemoryBytes => disposed ? 0 : lua_gc(Handle, 3, 0) * 1024L + lua_gc(Handle, 4, 0);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        lua.Dispose();
+        States.TryRemove(Handle, out _);
+        foreach (var handle in callbackHandles) handle.Free();
+        callbackHandles.Clear();
+        keptAlive.Clear();
+    }
+
+    // ---- internals used by the rest of the runtime ----
+
+    /// <summary>Pushes a Lua C closure that calls <paramref name="callable"/>; it lives as long as the state.</summary>
+    internal void PushCallable(IntPtr L, ILuaCallable callable)
+    {
+        var handle = GCHandle.Alloc(new NativeCallback(this, callable));
+        callbackHandles.Add(handle);
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
+        lua_pushcclosure(L, NativeCallback.EntryPoint, 1);
+    }
+
+    /// <summary>Pushes a KeraLua-style native function guarded like every callback (exceptions become Lua errors).</summary>
+    internal void PushFunction(IntPtr L, string name, KeraLua.LuaFunction function)
+    {
+        keptAlive.Add(function);
+        PushCallable(L, new NativeFunctionCallable(name, function));
+    }
+
+    internal void PushRuntimeHelper(IntPtr L, string name)
+    {
+        lua_rawgeti(L, RegistryIndex, helpersRef);
+        LuaStrings.Push(L, name);
+        lua_rawget(L, -2);
+        lua_copy(L, -1, -2);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Calls the helper below <paramref name="nargs"/> arguments, leaving its one result.</summary>
+    internal void CallRuntimeHelper(IntPtr L, int nargs)
+    {
+        if (lua_pcall(L, nargs, 1, 0) != StatusOk)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "runtime helper failed";
+            lua_pop(L, 1);
+            throw new InvalidOperationException(message);
+        }
+    }
+
+    /// <summary>The exception for the error value at <paramref name="idx"/> left by a protected call.</summary>
+    internal LuaException ErrorAt(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == TTable)
+        {
+            lua_rawgeti(L, idx, 1);
+            string message = LuaStrings.Read(L, -1) ?? "error";
+            lua_rawgeti(L, idx - 1, 2);
+            string? traceback = LuaStrings.Read(L, -1);
+            lua_pop(L, 2);
+            return new LuaException(message, traceback);
+        }
+        return new LuaException(LuaStrings.Read(L, idx) ?? LuaMarshal.TypeNameAt(L, idx) + " error");
+    }
+
+    internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
+
+    internal void Unref(int reference) => luaL_unref(Handle, RegistryIndex, reference);
+
+    /// <summary>Releases the registry references of handles collected by the .NET garbage collector.</summary>
+    internal void ReleasePending()
+    {
+        while (pendingUnrefs.TryDequeue(out int reference)) luaL_unref(Handle, RegistryIndex, reference);
+    }
+
+    internal void EnsureAlive() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    internal static int LoadChunk(IntPtr L, byte[] chunk, string chunkName)
+    {
+        string name = chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
+        byte[] cname = LuaStrings.ToCString(name);
+        fixed (byte* p = chunk)
+        fixed (byte* n = cname)
+        {
+            return luaL_loadbufferx(L, p, (nuint)chunk.Length, n, null);
+        }
+    }
+
+    private int LoadRuntimeHelpers()
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("LuaRuntime.runtime.lua")
+            ?? throw new InvalidOperationException("runtime.lua is not embedded");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        IntPtr L = Handle;
+        if (LoadChunk(L, bytes, LuaErrors.RuntimeChunkName) != StatusOk || lua_pcall(L, 0, 1, 0) != StatusOk)
+            throw new InvalidOperationException(LuaStrings.Read(L, -1));
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private int? GetReference(string path, int type)
+    {
+        EnsureAlive();
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        if (!PushPath(L, path) || lua_type(L, -1) != type)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        int reference = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return reference;
+    }
+
+    /// <summary>Pushes the value at a dotted global path; false (with the stack as it was plus garbage) when a part
+    /// of the path is missing or not a table.</summary>
+    private static bool PushPath(IntPtr L, string path)
+    {
+        lua_rawgeti(L, RegistryIndex, GlobalsKey);
+        foreach (var part in path.Split('.'))
+        {
+            if (lua_type(L, -1) != TTable) return false;
+            LuaStrings.Push(L, part);
+            if (lua_rawget(L, -2) == TNil) return false;
+            lua_copy(L, -1, -2);
+            lua_pop(L, 1);
+        }
+        return true;
+    }
+
+    /// <summary>Replaces the table on top with the table at a dotted path below it, making missing ones.</summary>
+    private static void PushTables(IntPtr L, string path)
+    {
+        foreach (var part in path.Split('.'))
+        {
+            LuaStrings.Push(L, part);
+            int t = lua_rawget(L, -2);
+            if (t == TNil)
+            {
+                lua_pop(L, 1);
+                lua_createtable(L, 0, 0);
+                LuaStrings.Push(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            else if (t != TTable) throw new InvalidOperationException($"'{part}' of '{path}' is not a table");
+            lua_copy(L, -1, -2);
+            lua_pop(L, 1);
+        }
+    }
+}

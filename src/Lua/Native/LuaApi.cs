@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+
+namespace LuaRuntime.Native;
+
+/// <summary>
+/// Direct entry points into the native Lua 5.4 library that ships with KeraLua. The runtime's hot paths call these
+/// instead of going through KeraLua's object wrapper. Functions that neither allocate (so cannot run a finalizer)
+/// nor call metamethods are marked <see cref="SuppressGCTransitionAttribute"/>: they are a few instructions long.
+/// Nothing here may be called in a way that raises a Lua error: a longjmp across managed frames corrupts the runtime.
+/// </summary>
+internal static unsafe class LuaApi
+{
+    private const string Lib = "lua54";
+
+    public const int RegistryIndex = -1000000 - 1000;
+    public const int MultipleResults = -1;
+    public const long MainThreadKey = 1;
+    public const long GlobalsKey = 2;
+    public const int NoRef = -2;
+    public const int RefNil = -1;
+
+    public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TTable = 5,
+        TFunction = 6, TUserData = 7, TThread = 8;
+
+    public const int StatusOk = 0;
+
+    public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, void* p);
+    [DllImport(Lib)] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+
+    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) =>
+        lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+}

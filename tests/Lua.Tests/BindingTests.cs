@@ -1,0 +1,241 @@
+using Fixture.Zoo;
+using LuaRuntime;
+
+namespace Lua.Tests;
+
+public class BindingTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public BindingTests()
+    {
+        foreach (var t in new[] { typeof(Animal), typeof(Dog), typeof(Mood), typeof(Calc), typeof(Vec3), typeof(IKeeper),
+                     typeof(Transformish), typeof(Labelled), typeof(Outer.Inner), typeof(Generic<int>), typeof(Formatter),
+                     typeof(List<string>) })
+            lua.Types.Register(t);
+        lua.Types.Register(typeof(GlobalTool), TypeExport.Excluding("Secret"));
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    private object? Eval(string chunk) => lua.DoString(chunk, "test").FirstOrDefault();
+
+    [Theory]
+    [InlineData("return Fixture.Zoo.Outer.Inner.Where()", "inner")]
+    [InlineData("return GlobalTool.Hello('you')", "hello you")]
+    [InlineData("return Fixture.Zoo.Generic_int.Name()", "Int32")]
+    [InlineData("return GlobalTool.Secret", null)]
+    [InlineData("return type(Fixture.Zoo.Animal)", "table")]
+    public void Types_sit_under_their_namespace_path(string chunk, object? expected) => Assert.Equal(expected, Eval(chunk));
+
+    [Theory]
+    [InlineData("return Calc.Add(1, 2)", "int:3")]
+    [InlineData("return Calc.Add(1.5, 2)", "double:3.5")]
+    [InlineData("return Calc.Add('a', 'b')", "string:ab")]
+    [InlineData("return Calc.Add(Animal.New('cat'), 1)", "animal:cat1")]
+    [InlineData("return Calc.Add(Dog.New('fido'), 2)", "dog:fido2")]
+    [InlineData("return Calc.Sum()", 0L)]
+    [InlineData("return Calc.Sum(1, 2, 3)", 6L)]
+    [InlineData("return Calc.Optional(1)", "1dfltHappy")]
+    [InlineData("return Calc.Optional(1, 'x', Mood.Angry)", "1xAngry")]
+    [InlineData("return Calc.Optional(1, 'x', 'Calm')", "1xCalm")]
+    [InlineData("return select('#', Calc.TryHalf(7)) * 100 + select(2, Calc.TryHalf(7))", 203L)]
+    [InlineData("return (Calc.TryHalf(8))", true)]
+    [InlineData("local a, b = select(1, Calc.Swap(1, 2)) return a * 10 + b", 21L)]
+    public void Overloads_are_chosen_by_argument_count_and_Lua_types(string chunk, object expected)
+    {
+        Assert.Equal(expected, Eval("local Calc, Animal, Dog, Mood = Fixture.Zoo.Calc, Fixture.Zoo.Animal, Fixture.Zoo.Dog, Fixture.Zoo.Mood\n" + chunk));
+    }
+
+    [Fact]
+    public void Fields_properties_and_statics_read_and_write()
+    {
+        Animal.Created = 0;
+        Eval("""
+            local Animal = Fixture.Zoo.Animal
+            a = Animal.New('cat')
+            a.Legs = 3
+            a.Name = 'tom'
+            a.Mood = Fixture.Zoo.Mood.Angry
+            Animal.Created = Animal.Created + 10
+            """);
+        var a = Assert.IsType<Animal>(lua["a"]);
+        Assert.Equal(("tom", 3, Mood.Angry, 11), (a.Name, a.Legs, a.Mood, Animal.Created));
+        Assert.Equal(8L, Eval("return Fixture.Zoo.Animal.MaxLegs"));
+        Assert.Equal("tom with 3 legs", Eval("return Fixture.Zoo.Animal.Describe(a)"));
+        Assert.Equal(7L, Eval("return a.Mood"));
+        var e = Assert.Throws<LuaException>(() => Eval("a.ReadOnlyAge = 1"));
+        Assert.Contains("ReadOnlyAge", e.Message);
+        Assert.Throws<LuaException>(() => Eval("a.Nope = 1"));
+        Assert.Null(Eval("return a.Nope"));
+    }
+
+    [Fact]
+    public void Enums_are_integers_with_name_helpers()
+    {
+        Assert.Equal(new object?[] { 3L, "Angry", 7L, 7L }, lua.DoString(
+            "local Mood = Fixture.Zoo.Mood return Mood.Happy, Mood.ToString(7), Mood.ToInt('Angry'), Fixture.Zoo.Calc.Next(Mood.Happy)"));
+    }
+
+    [Fact]
+    public void Derived_objects_see_base_members_and_overrides()
+    {
+        Assert.Equal(new object?[] { "woof", "rex fetched ball", 4L, "rex greets rex", "Animal(rex)", "..." }, lua.DoString("""
+            local d = Fixture.Zoo.Dog.Shared
+            return d:Speak(), d:Fetch('ball'), d.Legs, d:Greet(d), tostring(d), Fixture.Zoo.Animal.New():Speak()
+            """));
+    }
+
+    [Fact]
+    public void Objects_of_unexported_classes_use_their_exported_interface()
+    {
+        Assert.Equal("kept rex", Eval("return Fixture.Zoo.Calc.Keeper():Keep(Fixture.Zoo.Dog.Shared)"));
+    }
+
+    [Fact]
+    public void The_same_object_gives_the_same_userdata_and_collected_userdata_free_their_objects()
+    {
+        Assert.Equal(true, Eval("local D = Fixture.Zoo.Dog return rawequal(D.Shared, D.Shared) and Fixture.Zoo.Calc.Same(D.Shared, D.Shared)"));
+        lua.Collect();
+        int before = lua.Objects.Count;
+        Eval("for i = 1, 200 do local a = Fixture.Zoo.Animal.New('x' .. i) end");
+        Assert.True(lua.Objects.Count >= before + 100);
+        lua.Collect();
+        Assert.Equal(before, lua.Objects.Count);
+    }
+
+    [Fact]
+    public void Exceptions_become_Lua_errors_with_the_message_and_the_script_position()
+    {
+        var r = lua.DoString("""
+            local ok, e = pcall(Fixture.Zoo.Calc.Fail)
+            local ok2, e2 = pcall(function()
+              return Fixture.Zoo.Dog.Shared.Failing
+            end)
+            return e, e2
+            """, "Game/Test");
+        Assert.Equal("bad state", r[0]);
+        Assert.Equal("Game/Test:3: cannot read Failing", r[1]);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("\nFixture.Zoo.Calc.Add({}, {})", "Game/Args"));
+        Assert.StartsWith("Game/Args:2: bad argument #1 to 'Add'", e.Message);
+        var e2 = Assert.Throws<LuaException>(() => lua.DoString("Fixture.Zoo.Calc.Next(1.5)", "Game/Args"));
+        Assert.Equal("Game/Args:1: bad argument #1 to 'Next' (number has no integer representation)", e2.Message);
+    }
+
+    [Fact]
+    public void Errors_in_CSharp_keep_the_process_healthy_under_garbage_collection()
+    {
+        lua.DoString("""
+            for i = 1, 2000 do
+              pcall(Fixture.Zoo.Calc.Fail)
+              local a = Fixture.Zoo.Animal.New('n' .. i)
+            end
+            """);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal("int:3", Eval("return Fixture.Zoo.Calc.Add(1, 2)"));
+    }
+
+    [Fact]
+    public void Structs_cross_as_values_with_fields_methods_and_operators()
+    {
+        var r = lua.DoString("""
+            local V = Fixture.Zoo.Vec3
+            local a = V.New(1, 2, 3)
+            local b = V(1, 0, 0)
+            local c = a + b
+            local d = c * 2
+            local copy = a
+            a.x = 10
+            local s = V.New(1, 1, 1)
+            s:Scale(3)
+            return c.x, d.y, a.x, copy.x, s.z, V.Scale(s, 2).z, s.z, (-b).x, a == V.New(10, 2, 3), a == b, tostring(b), V.New().x, V.zero.y, V.Cross(V(1,0,0), V(0,1,0)).z
+            """);
+        Assert.Equal(new object?[] { 2.0, 4.0, 10.0, 10.0, 3.0, 6.0, 3.0, -1.0, true, false, "(1, 0, 0)", 0.0, 0.0, 1.0 }, r);
+        lua["t"] = new Transformish();
+        Assert.Equal(new object?[] { 5.0, 1.0, 2L }, lua.DoString("""
+            local p = t.position
+            p.x = 5
+            t.position = p
+            local ignored = t.Scaled
+            ignored.x = 9
+            return t.position.x, t.Scaled.x, t.Tags.Count
+            """));
+        var v = (Vec3)lua.DoString("return Fixture.Zoo.Vec3.New(4, 5, 6)")[0]!;
+        Assert.Equal(new Vec3(4, 5, 6), v);
+    }
+
+    [Fact]
+    public void Structs_with_references_are_boxed_copies()
+    {
+        Assert.Equal(new object?[] { 2L, "x" }, lua.DoString("""
+            local l = Fixture.Zoo.Labelled.New()
+            l.Label = 'x'
+            l:Bump()
+            l:Bump()
+            return l.Count, l.Label
+            """));
+    }
+
+    [Fact]
+    public void Lua_functions_become_delegates_and_delegates_are_callable()
+    {
+        Assert.Equal(new object?[] { "done", "1item1,2item2,3item3", "42 kg", 15L, 12L, true },
+            lua.DoString("""
+            local Calc = Fixture.Zoo.Calc
+            local seen = {}
+            local r = Calc.Each(3, function(i, s) seen[#seen + 1] = i .. s end)
+            local f = Calc.Format(function(v, unit) return v .. ' ' .. unit end)
+            local add5 = Calc.MakeAdder(5)
+            local fmt = Fixture.Zoo.Formatter(function(v, u) return u end)
+            return r, table.concat(seen, ','), f, add5(10), Calc.Apply(function(x) return x * 2 end, 6), fmt == fmt
+            """));
+        lua["d"] = Dog.Shared;
+        lua.DoString("heard = {} d.OnBark = function(name) heard[#heard + 1] = name end");
+        Dog.Shared.Bark();
+        Assert.Equal("rex", lua.DoString("return heard[1]")[0]);
+        Assert.Equal(true, Eval("local f = function() end Fixture.Zoo.Calc.Stored = f return Fixture.Zoo.Calc.Stored == f"));
+        Dog.Shared.OnBark = null;
+    }
+
+    [Fact]
+    public void Errors_inside_Lua_callbacks_reach_the_CSharp_caller()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("""
+            Fixture.Zoo.Calc.Each(1, function()
+              error('from callback')
+            end)
+            """, "Game/Cb"));
+        Assert.Equal("Game/Cb:2: from callback", e.Message);
+        lua.DoString("Fixture.Zoo.Calc.Stored = function() local x = nil; x() end", "Game/Stored");
+        var e2 = Assert.Throws<LuaException>(() => Calc.CallStored());
+        Assert.StartsWith("Game/Stored:1:", e2.Message);
+        Calc.Stored = null;
+    }
+
+    [Fact]
+    public void Byte_arrays_arrays_and_boxed_values_cross_naturally()
+    {
+        Assert.Equal(new object?[] { 5L, 3L, long.MaxValue, 20L, 60L, "a|b", 5L, null }, lua.DoString("""
+            local Calc = Fixture.Zoo.Calc
+            return #Calc.Bytes(5), Calc.Length('abc'), Calc.Big(), Calc.Numbers()[1], Calc.SumArray({10, 20, 30}), Calc.Join({'a', 'b'}), Calc.MaybeInt(true), Calc.MaybeInt(false)
+            """));
+        Assert.Equal(new object?[] { 1L, 1.5, "s", true, 3.0 }, lua.DoString(
+            "local B = Fixture.Zoo.Calc.Boxed return B(0), B(1), B(2), B(3), B(4).z"));
+    }
+
+    [Fact]
+    public void Types_are_passed_with_typeof_or_their_table()
+    {
+        Assert.Equal(typeof(Dog), Eval("return Fixture.Zoo.Calc.TypeName(typeof(Fixture.Zoo.Dog))"));
+        Assert.Equal(typeof(Dog), Eval("return Fixture.Zoo.Calc.TypeName(Fixture.Zoo.Dog)"));
+        Assert.Equal(typeof(Animal), Eval("return Fixture.Zoo.Calc.TypeName('Fixture.Zoo.Animal')"));
+    }
+
+    [Fact]
+    public void Generic_lists_index_and_count()
+    {
+        lua["list"] = new List<string> { "x", "y" };
+        Assert.Equal(new object?[] { "x", 2L, "z", 3L }, lua.DoString("list:Add('z') return list[0], list:IndexOf('y') + 1, list[2], #list"));
+    }
+}
