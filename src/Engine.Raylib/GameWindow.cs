@@ -61,11 +61,17 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs one frame with the real time since the previous one.</summary>
     public void Frame()
     {
-        ApplyFrameRate();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrame == 0 ? 0f : (float)(now - _lastFrame);
         _lastFrame = now;
-        _host.Step(dt);
+        Frame(dt);
+    }
+
+    /// <summary>Runs one frame of a chosen length (tests and benchmarks step time themselves).</summary>
+    public void Frame(float deltaSeconds)
+    {
+        ApplyFrameRate();
+        _host.Step(deltaSeconds);
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> frames have run; returns the count.</summary>

@@ -1,2 +1,2 @@
-// The engine host, the application paths and the console are process-wide: tests run one at a time.
+// Raylib holds one window per process and the engine host is process-wide: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

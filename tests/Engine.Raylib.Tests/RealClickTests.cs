@@ -1,0 +1,34 @@
+namespace Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RealClickTests : IDisposable
+{
+    private readonly WindowFixture _w;
+
+    public RealClickTests(WindowFixture w) => _w = w;
+
+    public void Dispose()
+    {
+        if (_w.Host is not null) _w.ClearScene();
+    }
+
+    private sealed class PressRecorder : MonoBehaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) Seen.Add($"down {Input.mousePosition.x},{Input.mousePosition.y} touch {Input.GetTouch(0).phase}");
+            if (Input.GetMouseButtonUp(0)) Seen.Add($"up {Input.mousePosition.x},{Input.mousePosition.y}");
+        }
+    }
+
+    [RealPointerFact]
+    public void A_real_click_reaches_the_engine_at_its_screen_point_with_y_counted_from_the_bottom()
+    {
+        var rec = new GameObject("recorder").AddComponent<PressRecorder>();
+        using (RealPointer.Shown(_w))
+            RealPointer.Click(_w, 200, 100);
+        Assert.Equal(new[] { "down 200,100 touch Began", "up 200,100" }, rec.Seen);
+    }
+}
