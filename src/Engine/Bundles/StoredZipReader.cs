@@ -1,0 +1,169 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine;
+
+/// <summary>
+/// Reads the entries of a zip archive held in memory or in a file. Entries may be stored or deflated; every entry
+/// read is checked against its checksum. Damaged or truncated archives raise <see cref="InvalidDataException"/>
+/// with the reason. Reads may come from several threads at once.
+/// </summary>
+internal sealed class StoredZipReader : IDisposable
+{
+    internal const uint LocalHeaderSignature = 0x04034b50;
+    internal const uint CentralHeaderSignature = 0x02014b50;
+    internal const uint EndSignature = 0x06054b50;
+    private const int EndRecordSize = 22;
+    private const int MaxCommentSize = ushort.MaxValue;
+
+    /// <summary>Files up to this size are read whole at once: one read is cheaper than several small ones.</summary>
+    private const long WholeFileLimit = 1 << 20;
+
+    private readonly byte[]? _memory;
+    private readonly SafeFileHandle? _file;
+    private readonly long _length;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    private readonly record struct Entry(ushort Method, uint Crc, uint CompressedSize, uint Size, uint LocalOffset);
+
+    private StoredZipReader(byte[]? memory, SafeFileHandle? file, long length)
+    {
+        _memory = memory;
+        _file = file;
+        _length = length;
+        ReadDirectory();
+    }
+
+    public static StoredZipReader FromMemory(byte[] data) => new(data, null, data.Length);
+
+    public static StoredZipReader FromFile(string path)
+    {
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        try
+        {
+            long length = RandomAccess.GetLength(handle);
+            if (length > WholeFileLimit) return new StoredZipReader(null, handle, length);
+            var data = new byte[length];
+            int read = 0;
+            while (read < data.Length)
+            {
+                int n = RandomAccess.Read(handle, data.AsSpan(read), read);
+                if (n <= 0) throw new InvalidDataException("the file ended while it was being read");
+                read += n;
+            }
+            handle.Dispose();
+            return new StoredZipReader(data, null, length);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>The bytes of the entry, checked against the archive's checksum.</summary>
+    public byte[] Read(string name)
+    {
+        if (!_entries.TryGetValue(name, out var e)) throw new InvalidDataException($"the archive has no entry '{name}'");
+        Span<byte> local = stackalloc byte[30];
+        ReadAt(e.LocalOffset, local);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalHeaderSignature)
+            throw new InvalidDataException($"the entry '{name}' is damaged (no local header)");
+        long dataStart = (long)e.LocalOffset + 30 + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
+        if (dataStart + e.CompressedSize > _length) throw new InvalidDataException($"the entry '{name}' runs past the end of the archive");
+        var raw = new byte[e.CompressedSize];
+        ReadAt(dataStart, raw);
+        byte[] data = e.Method switch
+        {
+            0 => raw,
+            8 => Inflate(raw, e.Size, name),
+            _ => throw new InvalidDataException($"the entry '{name}' uses compression method {e.Method}, which is not supported"),
+        };
+        if (data.Length != e.Size || Crc32.HashToUInt32(data) != e.Crc) throw new InvalidDataException($"the entry '{name}' is damaged (checksum mismatch)");
+        return data;
+    }
+
+    public void Dispose() => _file?.Dispose();
+
+    private void ReadDirectory()
+    {
+        if (_length < EndRecordSize) throw new InvalidDataException("too short to be a bundle");
+        int tailSize = (int)Math.Min(_length, EndRecordSize + MaxCommentSize);
+        var tail = new byte[tailSize];
+        ReadAt(_length - tailSize, tail);
+        int end = -1;
+        for (int i = tailSize - EndRecordSize; i >= 0; i--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) == EndSignature) { end = i; break; }
+        }
+        if (end < 0) throw new InvalidDataException("not a bundle, or truncated (no end-of-archive record)");
+        var rec = tail.AsSpan(end);
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(rec[10..]);
+        uint dirSize = BinaryPrimitives.ReadUInt32LittleEndian(rec[12..]);
+        uint dirOffset = BinaryPrimitives.ReadUInt32LittleEndian(rec[16..]);
+        if (count == ushort.MaxValue || dirOffset == uint.MaxValue) throw new InvalidDataException("64-bit zip archives are not supported");
+        long endOffset = _length - tailSize + end;
+        if ((long)dirOffset + dirSize > endOffset) throw new InvalidDataException("truncated or damaged (the directory lies outside the archive)");
+        var dir = new byte[dirSize];
+        ReadAt(dirOffset, dir);
+        int p = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (p + 46 > dir.Length || BinaryPrimitives.ReadUInt32LittleEndian(dir.AsSpan(p)) != CentralHeaderSignature)
+                throw new InvalidDataException("damaged (bad directory entry)");
+            var h = dir.AsSpan(p);
+            ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(h[8..]);
+            int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(h[28..]);
+            int extraLen = BinaryPrimitives.ReadUInt16LittleEndian(h[30..]);
+            int commentLen = BinaryPrimitives.ReadUInt16LittleEndian(h[32..]);
+            if (p + 46 + nameLen > dir.Length) throw new InvalidDataException("damaged (bad directory entry)");
+            if ((flags & 1) != 0) throw new InvalidDataException("encrypted zip entries are not supported");
+            string name = Encoding.UTF8.GetString(h.Slice(46, nameLen));
+            var entry = new Entry(
+                BinaryPrimitives.ReadUInt16LittleEndian(h[10..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(h[16..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(h[20..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(h[24..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(h[42..]));
+            if (entry.LocalOffset + 30L > dirOffset) throw new InvalidDataException($"damaged (the entry '{name}' lies outside the archive)");
+            _entries.TryAdd(name, entry);
+            p += 46 + nameLen + extraLen + commentLen;
+        }
+    }
+
+    private void ReadAt(long offset, Span<byte> into)
+    {
+        if (offset < 0 || offset + into.Length > _length) throw new InvalidDataException("truncated (a read runs past the end)");
+        if (_memory is not null)
+        {
+            _memory.AsSpan((int)offset, into.Length).CopyTo(into);
+            return;
+        }
+        int done = 0;
+        while (done < into.Length)
+        {
+            int n = RandomAccess.Read(_file!, into[done..], offset + done);
+            if (n <= 0) throw new InvalidDataException("truncated (the file ended early)");
+            done += n;
+        }
+    }
+
+    private static byte[] Inflate(byte[] raw, uint size, string name)
+    {
+        var data = new byte[size];
+        using var inflater = new DeflateStream(new MemoryStream(raw), CompressionMode.Decompress);
+        int done = 0;
+        while (done < data.Length)
+        {
+            int n = inflater.Read(data, done, data.Length - done);
+            if (n <= 0) throw new InvalidDataException($"the entry '{name}' is damaged (it inflates to fewer bytes than recorded)");
+            done += n;
+        }
+        return data;
+    }
+}

@@ -1,0 +1,86 @@
+using Engine;
+
+namespace Engine.Tests.Bundles;
+
+public class ResourcesTests : BundleFixture
+{
+    private readonly string _savedFolder = Resources.folder;
+
+    public ResourcesTests()
+    {
+        Resources.folder = Path.Combine(Temp.FullName, "Resources");
+        Directory.CreateDirectory(Path.Combine(Resources.folder, "UI"));
+        File.WriteAllBytes(Path.Combine(Resources.folder, "UI", "Logo.png"), new Texture2D(3, 2).EncodeToPNG());
+        File.WriteAllText(Path.Combine(Resources.folder, "UI", "Tips.txt"), "hello");
+        File.WriteAllText(Path.Combine(Resources.folder, "UI", "Card.prefab"),
+            """{ "roots": [ { "name": "Card", "components": [ { "type": "Engine.Tests.Bundles.Spinner", "fields": { "speed": 5 } } ] } ] }""");
+        File.WriteAllText(Path.Combine(Temp.FullName, "secret.txt"), "outside");
+    }
+
+    [Fact]
+    public void Files_of_the_resources_folder_load_by_path_and_kind()
+    {
+        var logo = Resources.Load<Texture2D>("UI/Logo")!;
+        Assert.Equal((3, 2, "Logo"), (logo.width, logo.height, logo.name));
+        Assert.Same(logo, Resources.Load<Texture2D>("ui/logo"));
+        Assert.Same(logo, Resources.Load<Sprite>("UI/Logo")!.texture);
+        Assert.Equal("hello", Resources.Load<TextAsset>("UI/Tips")!.text);
+        Assert.Equal(5, Resources.Load<Spinner>("UI/Card")!.speed);
+        Assert.Same(Resources.Load<GameObject>("UI/Card"), Resources.Load<Spinner>("UI/Card")!.gameObject);
+
+        Resources.UnloadAsset(logo);
+        Assert.NotSame(logo, Resources.Load<Texture2D>("UI/Logo"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Registered_built_ins_are_made_once_and_come_before_files()
+    {
+        int made = 0;
+        Resources.Register("UI/UIMsgBoxPanel", () =>
+        {
+            made++;
+            var panel = GameObject.CreateTemplate("UIMsgBoxPanel");
+            panel.AddComponent<Spinner>();
+            return panel;
+        });
+        Resources.Register("UI/Tips", new TextAsset("from code"));
+
+        var panel = Resources.Load<GameObject>("UI/UIMsgBoxPanel")!;
+        Assert.Same(panel, Resources.Load("ui/uimsgboxpanel"));
+        Assert.NotNull(Resources.Load<Spinner>("UI/UIMsgBoxPanel"));
+        Assert.Equal(1, made);
+        Assert.Equal("from code", Resources.Load<TextAsset>("UI/Tips")!.text);
+        var request = Resources.LoadAsync<GameObject>("UI/UIMsgBoxPanel");
+        Assert.False(request.isDone);
+        Frames(1);
+        Assert.True(request.isDone);
+        Assert.Same(panel, request.asset);
+    }
+
+    [Theory]
+    [InlineData("UI/Nothing")]
+    [InlineData("../secret")]
+    [InlineData("UI/../../secret")]
+    [InlineData("")]
+    public void Missing_resources_and_paths_outside_the_folder_answer_null_with_an_error(string path)
+    {
+        Assert.Null(Resources.Load(path));
+        Assert.Contains("there is no built-in", Assert.Single(Errors));
+    }
+
+    [Fact]
+    public void A_resource_of_another_kind_is_not_found()
+    {
+        Assert.Null(Resources.Load<AudioClip>("UI/Logo"));
+        Assert.Single(Errors);
+    }
+
+    public override void Dispose()
+    {
+        Resources.folder = _savedFolder;
+        Resources.Unregister("UI/UIMsgBoxPanel");
+        Resources.Unregister("UI/Tips");
+        base.Dispose();
+    }
+}
