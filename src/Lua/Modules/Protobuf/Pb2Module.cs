@@ -1,0 +1,245 @@
+using KeraLua;
+
+namespace Lua.Modules.Protobuf;
+
+/// <summary>
+/// The "pb2" module: protocol buffers with the everyday API of lua-protobuf's "pb".
+/// <list type="bullet">
+/// <item>pb.load(descriptor_set_bytes) → true, #bytes + 1; or false, error text when the set is malformed
+/// (nothing is loaded then). Types loaded again replace the earlier ones.</item>
+/// <item>pb.encode(type, table) → bytes; pb.decode(type [, bytes]) → table. Errors are raised.</item>
+/// <item>pb.enum(enum_type, name_or_number) → the number or the name, nil when unknown.</item>
+/// <item>pb.defaults(type) → the shared table of the type's default values.</item>
+/// <item>pb.type(name) → full name, base name, "message" | "enum" | "map"; pb.types() iterates them all.</item>
+/// <item>pb.field(type, name_or_number) → name, number, type, default text, label ("optional", "required",
+/// "repeated" or "packed") [, oneof name, oneof index]; pb.fields(type) iterates them.</item>
+/// <item>pb.clear([type]) forgets one type or all; pb.option(name) sets enum_as_name / enum_as_value,
+/// auto_default_values / no_default_values / use_default_values / use_default_metatable, int64_as_number.</item>
+/// </list>
+/// Type names are full names with or without the leading dot. Each module instance (each Lua state) has its own
+/// types, held in a userdata that every function closes over.
+/// </summary>
+public static class Pb2Module
+{
+    private const string StateMetatable = "pb2.state";
+
+    private static readonly (string Name, LuaFunction Function)[] Functions =
+    [
+        ("load", Load),
+        ("encode", Encode),
+        ("decode", Decode),
+        ("enum", EnumValue),
+        ("defaults", Defaults),
+        ("type", TypeInfo),
+        ("types", Types),
+        ("field", Field),
+        ("fields", Fields),
+        ("clear", Clear),
+        ("option", Option),
+    ];
+
+    private static readonly LuaFunction NextTypeFunction = NextType;
+    private static readonly LuaFunction NextFieldFunction = NextField;
+
+    public static int Open(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        lua.CreateTable(0, Functions.Length);
+        ManagedUserData.Push(lua, new Pb2State(), StateMetatable);
+        foreach (var (name, function) in Functions)
+        {
+            lua.PushCopy(-1);
+            lua.PushCClosure(function, 1);
+            lua.SetField(-3, name);
+        }
+        lua.Pop(1);
+        return 1;
+    });
+
+    private static Pb2State State(KeraLua.Lua lua) =>
+        ManagedUserData.Get<Pb2State>(lua, KeraLua.Lua.UpValueIndex(1), StateMetatable)
+        ?? throw new ProtobufException("pb2 state is missing");
+
+    private static int Load(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        byte[] data = LuaArgs.CheckBytes(lua, 1, "load");
+        try
+        {
+            State(lua).Pool.Load(data);
+        }
+        catch (ProtobufException e)
+        {
+            lua.PushBoolean(false);
+            lua.PushString(e.Message);
+            return 2;
+        }
+        lua.PushBoolean(true);
+        lua.PushInteger(data.Length + 1);
+        return 2;
+    });
+
+    private static int Encode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "encode"));
+        LuaArgs.CheckTable(lua, 2, "encode");
+        lua.PushBuffer(new LuaTableEncoder(lua).Encode(type, 2));
+        return 1;
+    });
+
+    private static int Decode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var state = State(lua);
+        var type = state.Pool.GetMessage(LuaArgs.CheckString(lua, 1, "decode"));
+        byte[] data = lua.IsNoneOrNil(2) ? [] : LuaArgs.CheckBytes(lua, 2, "decode");
+        lua.NewTable();
+        new LuaTableDecoder(lua, state).Decode(type, data);
+        return 1;
+    });
+
+    private static int EnumValue(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = State(lua).Pool.FindEnum(LuaArgs.CheckString(lua, 1, "enum"));
+        if (lua.Type(2) == LuaType.Number)
+        {
+            if (type?.Find((int)LuaArgs.CheckInteger(lua, 2, "enum")) is not ProtoEnumValue named)
+                return 0;
+            lua.PushBuffer(named.NameBytes);
+            return 1;
+        }
+        if (type?.Find(LuaArgs.CheckString(lua, 2, "enum")) is not ProtoEnumValue value)
+            return 0;
+        lua.PushInteger(value.Number);
+        return 1;
+    });
+
+    private static int Defaults(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var state = State(lua);
+        state.PushDefaults(lua, state.Pool.GetMessage(LuaArgs.CheckString(lua, 1, "defaults")));
+        return 1;
+    });
+
+    private static int TypeInfo(IntPtr L) => LuaBoundary.Run(L, lua =>
+        PushTypeInfo(lua, State(lua).Pool, LuaArgs.CheckString(lua, 1, "type")));
+
+    private static int PushTypeInfo(KeraLua.Lua lua, DescriptorPool pool, string name)
+    {
+        if (pool.FindMessage(name) is ProtoMessageType message)
+        {
+            lua.PushString(message.FullName);
+            lua.PushString(message.Name);
+            lua.PushString(message.IsMapEntry ? "map" : "message");
+            return 3;
+        }
+        if (pool.FindEnum(name) is ProtoEnumType enumType)
+        {
+            lua.PushString(enumType.FullName);
+            lua.PushString(enumType.Name);
+            lua.PushString("enum");
+            return 3;
+        }
+        return 0;
+    }
+
+    /// <summary>pb.types() → an iterator for a generic for; its control value is the previous type's full name.</summary>
+    private static int Types(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
+        lua.PushCClosure(NextTypeFunction, 1);
+        return 1;
+    });
+
+    private static int NextType(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var pool = State(lua).Pool;
+        int next = 0;
+        if (!lua.IsNoneOrNil(2))
+        {
+            int previous = pool.IndexOf(LuaArgs.CheckString(lua, 2, "types"));
+            if (previous < 0)
+                return 0;
+            next = previous + 1;
+        }
+        return next < pool.TypeNames.Count ? PushTypeInfo(lua, pool, pool.TypeNames[next]) : 0;
+    });
+
+    private static int Field(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = State(lua).Pool.FindMessage(LuaArgs.CheckString(lua, 1, "field"));
+        var field = lua.Type(2) == LuaType.Number
+            ? type?.Find((int)LuaArgs.CheckInteger(lua, 2, "field"))
+            : type?.Find(LuaArgs.CheckString(lua, 2, "field"));
+        return field is null ? 0 : PushFieldInfo(lua, field);
+    });
+
+    /// <summary>pb.fields(type) → iterator, type name; the control value is the previous field's name.</summary>
+    private static int Fields(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "fields"));
+        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
+        lua.PushCClosure(NextFieldFunction, 1);
+        lua.PushString(type.FullName);
+        return 2;
+    });
+
+    private static int NextField(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "fields"));
+        int next = 0;
+        if (!lua.IsNoneOrNil(2))
+        {
+            var previous = type.Find(LuaArgs.CheckString(lua, 2, "fields"));
+            next = previous is null ? type.Fields.Count : IndexOf(type.Fields, previous) + 1;
+        }
+        return next < type.Fields.Count ? PushFieldInfo(lua, type.Fields[next]) : 0;
+    });
+
+    private static int IndexOf(IReadOnlyList<ProtoField> fields, ProtoField field)
+    {
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i] == field)
+                return i;
+        return -1;
+    }
+
+    private static int PushFieldInfo(KeraLua.Lua lua, ProtoField field)
+    {
+        lua.PushBuffer(field.NameBytes);
+        lua.PushInteger(field.Number);
+        lua.PushString(field.TypeDisplayName);
+        if (field.DefaultText is string text)
+            lua.PushString(text);
+        else
+            lua.PushNil();
+        lua.PushString(field.Label switch
+        {
+            FieldLabel.Repeated => field.IsPacked ? "packed" : "repeated",
+            FieldLabel.Required => "required",
+            _ => "optional",
+        });
+        if (field.OneofName is not string oneof)
+            return 5;
+        lua.PushString(oneof);
+        lua.PushInteger(field.OneofIndex!.Value);
+        return 7;
+    }
+
+    private static int Clear(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var pool = State(lua).Pool;
+        if (lua.IsNoneOrNil(1))
+            pool.Clear();
+        else
+            pool.Remove(LuaArgs.CheckString(lua, 1, "clear"));
+        return 0;
+    });
+
+    private static int Option(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var state = State(lua);
+        string name = LuaArgs.CheckString(lua, 1, "option");
+        if (!state.Options.Set(name))
+            throw new ProtobufException($"invalid option '{name}'");
+        state.OptionsChanged();
+        return 0;
+    });
+}

@@ -1,0 +1,125 @@
+namespace Lua.Modules.Protobuf;
+
+/// <summary>
+/// Reads the binary format from a span. Every read checks the bounds and throws a
+/// <see cref="ProtobufException"/> with the offset on truncated or malformed input.
+/// </summary>
+internal ref struct ProtoReader(ReadOnlySpan<byte> data)
+{
+    /// <summary>Deepest group nesting that <see cref="Skip"/> follows before calling the input malformed.</summary>
+    private const int MaxGroupDepth = 100;
+
+    private readonly ReadOnlySpan<byte> data = data;
+    private int position;
+
+    public readonly bool AtEnd => position >= data.Length;
+
+    public readonly int Position => position;
+
+    public ulong ReadVarint()
+    {
+        ulong result = 0;
+        int start = position;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            if (position >= data.Length)
+                throw new ProtobufException($"truncated varint at offset {start + 1}", start);
+            byte b = data[position++];
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+                return result;
+        }
+        throw new ProtobufException($"invalid varint at offset {start + 1}", start);
+    }
+
+    public uint ReadFixed32()
+    {
+        Need(4, "32bit value");
+        uint value = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[position..]);
+        position += 4;
+        return value;
+    }
+
+    public ulong ReadFixed64()
+    {
+        Need(8, "64bit value");
+        ulong value = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(data[position..]);
+        position += 8;
+        return value;
+    }
+
+    /// <summary>Reads a scalar of the given wire type and returns its raw bits.</summary>
+    public ulong ReadRaw(WireType wire) => wire switch
+    {
+        WireType.Fixed32 => ReadFixed32(),
+        WireType.Fixed64 => ReadFixed64(),
+        _ => ReadVarint(),
+    };
+
+    /// <summary>Reads a length prefix and returns the range of the value inside the reader's data.</summary>
+    public Range ReadLengthDelimited()
+    {
+        int start = position;
+        ulong size = ReadVarint();
+        if (size > (ulong)(data.Length - position))
+            throw new ProtobufException($"truncated bytes at offset {start + 1}", start);
+        var range = new Range(position, position + (int)size);
+        position += (int)size;
+        return range;
+    }
+
+    public ReadOnlySpan<byte> ReadBytes() => data[ReadLengthDelimited()];
+
+    public string ReadString() => System.Text.Encoding.UTF8.GetString(ReadBytes());
+
+    public (int Number, WireType Wire) ReadTag()
+    {
+        int start = position;
+        ulong tag = ReadVarint();
+        ulong number = tag >> 3;
+        var wire = (WireType)(tag & 7);
+        if (number == 0 || number > int.MaxValue || wire > WireType.Fixed32)
+            throw new ProtobufException($"invalid tag at offset {start + 1}", start);
+        return ((int)number, wire);
+    }
+
+    /// <summary>Skips one value of an unknown field (a whole group for a group start).</summary>
+    public void Skip(int number, WireType wire) => Skip(number, wire, 0);
+
+    private void Skip(int number, WireType wire, int depth)
+    {
+        switch (wire)
+        {
+            case WireType.Varint: ReadVarint(); break;
+            case WireType.Fixed32: ReadFixed32(); break;
+            case WireType.Fixed64: ReadFixed64(); break;
+            case WireType.LengthDelimited: ReadLengthDelimited(); break;
+            case WireType.StartGroup:
+                if (depth >= MaxGroupDepth)
+                    throw new ProtobufException($"groups nested too deeply at offset {position + 1}", position);
+                while (true)
+                {
+                    int at = position;
+                    if (AtEnd)
+                        throw new ProtobufException($"unterminated group at offset {at + 1}", at);
+                    var (inner, innerWire) = ReadTag();
+                    if (innerWire == WireType.EndGroup)
+                    {
+                        if (inner != number)
+                            throw new ProtobufException($"mismatched group end at offset {at + 1}", at);
+                        break;
+                    }
+                    Skip(inner, innerWire, depth + 1);
+                }
+                break;
+            default:
+                throw new ProtobufException($"unexpected group end at offset {position + 1}", position);
+        }
+    }
+
+    private readonly void Need(int count, string what)
+    {
+        if (data.Length - position < count)
+            throw new ProtobufException($"truncated {what} at offset {position + 1}", position);
+    }
+}
