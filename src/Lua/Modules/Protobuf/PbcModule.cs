@@ -1,0 +1,429 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Lua.Modules.Protobuf;
+
+/// <summary>
+/// The "protobuf.c" module: the protobuf engine behind the entry points of cloudwu's pbc Lua binding, the ones its
+/// protobuf.lua wrapper calls. Environments, writers and readers are userdata owned by Lua's collector; the
+/// _delete calls release them early, after which using them is an error.
+/// <list type="bullet">
+/// <item>_env_new() → env; _gc(env) → env (a value that keeps the environment alive, as the wrapper expects).</item>
+/// <item>_env_register(env, descriptor_set_bytes) raises "register fail: …" on a malformed set.</item>
+/// <item>_env_type(env, type) → whether the message type exists; _env_type(env, type, field) → the pbc type code
+/// (1 int, 2 real, 3 bool, 4 enum, 5 string, 6 message, 7 fixed64, 8 fixed32, 9 bytes, 10 int64, 11 uint,
+/// + 128 when repeated; -1 no such field, 0 no such type) and, for enums and messages, the type's name.</item>
+/// <item>_env_enum_id(env, enum_type, name) → the number, or nothing.</item>
+/// <item>_last_error(env) → the text of the last failed decode or writer creation.</item>
+/// <item>_decode(env, callback, table, type, bytes) or (…, lightuserdata, length) → true, or false with the reason
+/// in _last_error. Fields are stored into table by name, repeated ones as arrays; enums as names, 64-bit
+/// integers as integers; a nested message is the result of callback(type_name, message_bytes).</item>
+/// <item>_wmessage_new(env, type) → writer, or nil; _wmessage_integer / _int32 / _int64 / _int52 / _uint52 /
+/// _real / _string(writer, field, value) set or append a value (_string also takes enum names);
+/// _wmessage_message(writer, field) → the nested writer; _wmessage_buffer_string(writer) → bytes;
+/// _wmessage_buffer(writer) → lightuserdata, length (memory owned by the writer); _wmessage_delete(writer).</item>
+/// <item>_rmessage_new(env, type, bytes) or (…, lightuserdata, length) → reader, or nil; _rmessage_integer
+/// (32 bits) / _int32 / _int64 / _int52 / _uint52 / _real / _string / _message(reader, field, index) read the
+/// 0-based index-th value (the field's default when there is none); _rmessage_size(reader, field) → the number
+/// of values; _rmessage_delete(reader).</item>
+/// </list>
+/// pbc's pattern API (_pattern_*, packing messages into C structs) has no meaning without C structs and is not
+/// provided. Type names are given without the leading dot, as pbc does, or with it.
+/// </summary>
+public static class PbcModule
+{
+    private const string EnvMetatable = "protobuf.c.env";
+    private const string WriterMetatable = "protobuf.c.wmessage";
+    private const string ReaderMetatable = "protobuf.c.rmessage";
+
+    private static readonly (string Name, LuaFunction Function)[] Functions =
+    [
+        ("_env_new", EnvNew),
+        ("_gc", Gc),
+        ("_env_register", EnvRegister),
+        ("_env_type", EnvType),
+        ("_env_enum_id", EnvEnumId),
+        ("_last_error", LastError),
+        ("_decode", Decode),
+        ("_wmessage_new", WriterNew),
+        ("_wmessage_delete", WriterDelete),
+        ("_wmessage_integer", WriterInteger),
+        ("_wmessage_int32", WriterInt32),
+        ("_wmessage_int64", WriterInteger),
+        ("_wmessage_int52", WriterInt52),
+        ("_wmessage_uint52", WriterInt52),
+        ("_wmessage_real", WriterReal),
+        ("_wmessage_string", WriterString),
+        ("_wmessage_message", WriterMessage),
+        ("_wmessage_buffer", WriterBuffer),
+        ("_wmessage_buffer_string", WriterBufferString),
+        ("_rmessage_new", ReaderNew),
+        ("_rmessage_delete", ReaderDelete),
+        ("_rmessage_integer", ReaderInteger),
+        ("_rmessage_int32", ReaderInteger),
+        ("_rmessage_int64", ReaderInt64),
+        ("_rmessage_int52", ReaderInt64),
+        ("_rmessage_uint52", ReaderInt64),
+        ("_rmessage_real", ReaderReal),
+        ("_rmessage_string", ReaderString),
+        ("_rmessage_message", ReaderMessage),
+        ("_rmessage_size", ReaderSize),
+    ];
+
+    public static int Open(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        lua.CreateTable(0, Functions.Length);
+        foreach (var (name, function) in Functions)
+        {
+            lua.PushCFunction(function);
+            lua.SetField(-2, name);
+        }
+        return 1;
+    });
+
+    private static PbcEnv Env(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcEnv>(lua, 1, EnvMetatable, function);
+
+    private static PbcWriter Writer(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcWriter>(lua, 1, WriterMetatable, function);
+
+    private static PbcReader Reader(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcReader>(lua, 1, ReaderMetatable, function);
+
+    private static int EnvNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        ManagedUserData.Push(lua, new PbcEnv(), EnvMetatable);
+        return 1;
+    });
+
+    private static int Gc(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        if (lua.IsNoneOrNil(1))
+            return 0;
+        Env(lua, "_gc");
+        lua.PushCopy(1);
+        return 1;
+    });
+
+    private static int EnvRegister(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var env = Env(lua, "_env_register");
+        byte[] data = LuaArgs.CheckBytes(lua, 2, "_env_register");
+        try
+        {
+            env.Pool.Load(data);
+        }
+        catch (ProtobufException e)
+        {
+            env.LastError = e.Message;
+            throw new ProtobufException("register fail: " + e.Message);
+        }
+        return 0;
+    });
+
+    private static int EnvType(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = Env(lua, "_env_type").Pool.FindMessage(LuaArgs.CheckString(lua, 2, "_env_type"));
+        if (lua.IsNoneOrNil(3))
+        {
+            lua.PushBoolean(type is not null);
+            return 1;
+        }
+        string key = LuaArgs.CheckString(lua, 3, "_env_type");
+        if (type is null)
+        {
+            lua.PushInteger(0);
+            return 1;
+        }
+        if (type.Find(key) is not ProtoField field)
+        {
+            lua.PushInteger(PbcTypeCode.NoExist);
+            return 1;
+        }
+        lua.PushInteger(PbcTypeCode.Of(field));
+        string? typeName = field.MessageType?.FullName ?? field.EnumType?.FullName;
+        if (typeName is null)
+            return 1;
+        lua.PushString(PbcTypeCode.TypeName(typeName));
+        return 2;
+    });
+
+    private static int EnvEnumId(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var type = Env(lua, "_env_enum_id").Pool.FindEnum(LuaArgs.CheckString(lua, 2, "_env_enum_id"));
+        if (type?.Find(LuaArgs.CheckString(lua, 3, "_env_enum_id")) is not ProtoEnumValue value)
+            return 0;
+        lua.PushInteger(value.Number);
+        return 1;
+    });
+
+    private static int LastError(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        lua.PushString(Env(lua, "_last_error").LastError);
+        return 1;
+    });
+
+    private static int Decode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var env = Env(lua, "_decode");
+        if (lua.Type(2) != LuaType.Function)
+            throw LuaArgs.Bad(lua, 2, "_decode", "function");
+        LuaArgs.CheckTable(lua, 3, "_decode");
+        string typeName = LuaArgs.CheckString(lua, 4, "_decode");
+        byte[] data = ReadBuffer(lua, 5, "_decode");
+        try
+        {
+            var type = env.Pool.GetMessage(typeName);
+            DecodeInto(lua, type, data, 3);
+        }
+        catch (ProtobufException e)
+        {
+            env.LastError = e.Message;
+            lua.PushBoolean(false);
+            return 1;
+        }
+        lua.PushBoolean(true);
+        return 1;
+    });
+
+    private static void DecodeInto(KeraLua.Lua lua, ProtoMessageType type, ReadOnlySpan<byte> data, int table)
+    {
+        if (!lua.CheckStack(8))
+            throw new ProtobufException("Lua stack overflow while decoding");
+        var cursor = new FieldCursor(data, type);
+        while (cursor.MoveNext(out var field, out var value))
+        {
+            if (field.IsRepeated)
+            {
+                lua.PushBuffer(field.NameBytes);
+                if (lua.RawGet(table) != LuaType.Table)
+                {
+                    lua.Pop(1);
+                    lua.NewTable();
+                    lua.PushBuffer(field.NameBytes);
+                    lua.PushCopy(-2);
+                    lua.RawSet(table);
+                }
+                int array = lua.GetTop();
+                int count = lua.RawLen(array);
+                PushDecoded(lua, field, value, data);
+                lua.RawSetInteger(array, count + 1);
+                lua.Pop(1);
+            }
+            else
+            {
+                lua.PushBuffer(field.NameBytes);
+                PushDecoded(lua, field, value, data);
+                lua.RawSet(table);
+            }
+        }
+    }
+
+    /// <summary>Pushes a value for _decode; a nested message is whatever the callback makes of its bytes.</summary>
+    private static void PushDecoded(KeraLua.Lua lua, ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
+    {
+        if (field.Type != FieldType.Message)
+        {
+            LuaFieldValues.PushScalar(lua, field, value, data, enumAsName: true);
+            return;
+        }
+        var type = PbcReader.MessageTypeOf(field);
+        lua.PushCopy(2);
+        lua.PushString(PbcTypeCode.TypeName(type.FullName));
+        lua.PushBuffer(data[value.Range].ToArray());
+        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
+            throw new PendingLuaError();
+    }
+
+    /// <summary>A message argument: a string, or a lightuserdata pointer followed by a length (pbc's slice form).</summary>
+    private static byte[] ReadBuffer(KeraLua.Lua lua, int arg, string function)
+    {
+        if (!lua.IsLightUserData(arg))
+            return LuaArgs.CheckBytes(lua, arg, function);
+        long length = LuaArgs.CheckInteger(lua, arg + 1, function);
+        if (length < 0 || length > int.MaxValue)
+            throw LuaArgs.Bad(lua, arg + 1, function, "invalid length", plain: true);
+        var bytes = new byte[length];
+        Marshal.Copy(lua.ToUserData(arg), bytes, 0, bytes.Length);
+        return bytes;
+    }
+
+    private static int WriterNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var env = Env(lua, "_wmessage_new");
+        var type = env.Pool.FindMessage(LuaArgs.CheckString(lua, 2, "_wmessage_new"));
+        if (type is null)
+        {
+            env.LastError = $"type '{LuaArgs.CheckString(lua, 2, "_wmessage_new")}' does not exist";
+            return 0;
+        }
+        ManagedUserData.Push(lua, new PbcWriter(type), WriterMetatable);
+        return 1;
+    });
+
+    private static int WriterDelete(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        Writer(lua, "_wmessage_delete");
+        ManagedUserData.Release(lua, 1);
+        return 0;
+    });
+
+    private static int WriterInteger(IntPtr L) => WriteNumber(L, "_wmessage_integer", (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, LuaArgs.CheckInteger(lua, 3, "_wmessage_integer")));
+
+    private static int WriterInt32(IntPtr L) => WriteNumber(L, "_wmessage_int32", (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, (int)LuaArgs.CheckInteger(lua, 3, "_wmessage_int32")));
+
+    private static int WriterInt52(IntPtr L) => WriteNumber(L, "_wmessage_int52", (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, lua.ToIntegerX(3) ?? (long)LuaArgs.CheckNumber(lua, 3, "_wmessage_int52")));
+
+    private static int WriterReal(IntPtr L) => WriteNumber(L, "_wmessage_real", (lua, field) =>
+        ScalarCodec.FromReal(field.Type, LuaArgs.CheckNumber(lua, 3, "_wmessage_real")));
+
+    private static int WriteNumber(IntPtr L, string function, Func<KeraLua.Lua, ProtoField, ulong> read) => LuaBoundary.Run(L, lua =>
+    {
+        var writer = Writer(lua, function);
+        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, function));
+        if (!FieldTypes.IsPackable(field.Type))
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a number");
+        writer.Add(field, new PbcValue<PbcWriter>(read(lua, field), null, null));
+        return 0;
+    });
+
+    private static int WriterString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var writer = Writer(lua, "_wmessage_string");
+        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, "_wmessage_string"));
+        byte[] bytes = LuaArgs.CheckBytes(lua, 3, "_wmessage_string");
+        if (field.Type == FieldType.Enum)
+        {
+            string name = System.Text.Encoding.UTF8.GetString(bytes);
+            var value = field.EnumType?.Find(name) ?? throw new ProtobufException("Write string error : " + name);
+            writer.Add(field, new PbcValue<PbcWriter>(ScalarCodec.FromInteger(FieldType.Enum, value.Number), null, null));
+            return 0;
+        }
+        if (field.Type is not (FieldType.String or FieldType.Bytes))
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a string");
+        writer.Add(field, new PbcValue<PbcWriter>(0, bytes, null));
+        return 0;
+    });
+
+    private static int WriterMessage(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var writer = Writer(lua, "_wmessage_message");
+        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, "_wmessage_message"));
+        if (field.Type != FieldType.Message)
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a message");
+        ManagedUserData.Push(lua, writer.Child(field), WriterMetatable);
+        return 1;
+    });
+
+    private static int WriterBuffer(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        IntPtr pointer = Writer(lua, "_wmessage_buffer").ToNative(out int length);
+        lua.PushLightUserData(pointer);
+        lua.PushInteger(length);
+        return 2;
+    });
+
+    private static int WriterBufferString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        lua.PushBuffer(Writer(lua, "_wmessage_buffer_string").ToArray());
+        return 1;
+    });
+
+    private static int ReaderNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var env = Env(lua, "_rmessage_new");
+        string typeName = LuaArgs.CheckString(lua, 2, "_rmessage_new");
+        byte[] data = ReadBuffer(lua, 3, "_rmessage_new");
+        PbcReader reader;
+        try
+        {
+            reader = new PbcReader(env.Pool.GetMessage(typeName), data);
+        }
+        catch (ProtobufException e)
+        {
+            env.LastError = e.Message;
+            return 0;
+        }
+        ManagedUserData.Push(lua, reader, ReaderMetatable);
+        return 1;
+    });
+
+    private static int ReaderDelete(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        Reader(lua, "_rmessage_delete");
+        ManagedUserData.Release(lua, 1);
+        return 0;
+    });
+
+    /// <summary>_rmessage_integer: the value cut to 32 bits, as pbc returns it (int64 fields read with _int64).</summary>
+    private static int ReaderInteger(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var (field, raw) = ReadScalar(lua, "_rmessage_integer");
+        lua.PushInteger((int)ScalarCodec.ToInteger(field.Type, raw));
+        return 1;
+    });
+
+    private static int ReaderInt64(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var (field, raw) = ReadScalar(lua, "_rmessage_int64");
+        lua.PushInteger(ScalarCodec.ToInteger(field.Type, raw));
+        return 1;
+    });
+
+    private static int ReaderReal(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var (field, raw) = ReadScalar(lua, "_rmessage_real");
+        lua.PushNumber(ScalarCodec.ToReal(field.Type, raw));
+        return 1;
+    });
+
+    private static int ReaderString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var reader = Reader(lua, "_rmessage_string");
+        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_string"));
+        var value = reader.Get(field, LuaArgs.CheckInteger(lua, 3, "_rmessage_string"));
+        if (field.Type == FieldType.Enum)
+            LuaFieldValues.PushEnum(lua, field.EnumType, value is { } v ? ScalarCodec.ToInteger(FieldType.Enum, v.Raw) : field.DefaultInteger, asName: true);
+        else if (field.Type is FieldType.String or FieldType.Bytes)
+            lua.PushBuffer(value?.Bytes ?? field.DefaultBytes);
+        else
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a string");
+        return 1;
+    });
+
+    private static int ReaderMessage(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var reader = Reader(lua, "_rmessage_message");
+        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_message"));
+        if (field.Type != FieldType.Message)
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a message");
+        var value = reader.Get(field, LuaArgs.CheckInteger(lua, 3, "_rmessage_message"));
+        ManagedUserData.Push(lua, value?.Message ?? new PbcReader(PbcReader.MessageTypeOf(field), []), ReaderMetatable);
+        return 1;
+    });
+
+    private static int ReaderSize(IntPtr L) => LuaBoundary.Run(L, lua =>
+    {
+        var reader = Reader(lua, "_rmessage_size");
+        lua.PushInteger(reader.Count(FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_size"))));
+        return 1;
+    });
+
+    /// <summary>Reads the raw bits of a numeric field's value, or of its default when the value is missing.</summary>
+    private static (ProtoField Field, ulong Raw) ReadScalar(KeraLua.Lua lua, string function)
+    {
+        var reader = Reader(lua, function);
+        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, function));
+        if (!FieldTypes.IsPackable(field.Type))
+            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a number");
+        ulong raw = reader.Get(field, LuaArgs.CheckInteger(lua, 3, function)) is { } value
+            ? value.Raw
+            : FieldTypes.IsReal(field.Type)
+                ? ScalarCodec.FromReal(field.Type, field.DefaultReal)
+                : ScalarCodec.FromInteger(field.Type, field.DefaultInteger);
+        return (field, raw);
+    }
+
+    private static ProtoField FieldOf(ProtoMessageType type, string key) =>
+        type.Find(key) ?? throw new ProtobufException($"no field '{key}' in message '{PbcTypeCode.TypeName(type.FullName)}'");
+}
