@@ -13,7 +13,7 @@ namespace Lua.Tests.Protobuf;
 /// message Scalars { double d = 1; float f = 2; int64 i64 = 3; uint64 u64 = 4; int32 i32 = 5; fixed64 fx64 = 6;
 ///   fixed32 fx32 = 7; bool b = 8; string s = 9; bytes by = 12; uint32 u32 = 13; Color color = 14;
 ///   sfixed32 sfx32 = 15; sfixed64 sfx64 = 16; sint32 si32 = 17; sint64 si64 = 18; }
-/// message Inner { int32 id = 1; string name = 2; }
+/// message Inner { int32 id = 1; string name = 2; Inner next = 3; }
 /// message Outer { Inner inner = 1; repeated Inner items = 2; repeated int32 ints = 3; repeated sint64 sints = 4;
 ///   repeated double reals = 5; repeated string names = 6; map&lt;string, int32&gt; counts = 7;
 ///   map&lt;int32, Inner&gt; by_id = 8; repeated Color colors = 9; oneof choice { string text = 10; int32 number = 11; }
@@ -49,7 +49,7 @@ internal static class TestSchema
             Field("s", 9, Type.String), Field("by", 12, Type.Bytes), Field("u32", 13, Type.Uint32),
             Field("color", 14, Type.Enum, ".test.Color"), Field("sfx32", 15, Type.Sfixed32), Field("sfx64", 16, Type.Sfixed64),
             Field("si32", 17, Type.Sint32), Field("si64", 18, Type.Sint64));
-        var inner = Message("Inner", Field("id", 1, Type.Int32), Field("name", 2, Type.String));
+        var inner = Message("Inner", Field("id", 1, Type.Int32), Field("name", 2, Type.String), Field("next", 3, Type.Message, ".test.Inner"));
         var outer = Message("Outer",
             Field("inner", 1, Type.Message, ".test.Inner"),
             Repeated(Field("items", 2, Type.Message, ".test.Inner")),

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Lua.Modules.Protobuf;
@@ -9,82 +10,123 @@ namespace Lua.Modules.Protobuf;
 internal sealed class PendingLuaError() : Exception("a Lua error is pending");
 
 /// <summary>
-/// The edge between native Lua and the module code. A managed exception must never unwind into native code, and
-/// lua_error must never longjmp across a managed try block, so the body runs inside the try and the error is
-/// raised only after it has been left.
+/// The edge between native Lua and the module code. Neither a managed exception nor a Lua error may cross managed
+/// frames: an exception escaping a callback aborts the process, and a lua_error longjmp over managed frames leaves
+/// the runtime's frame chain stale, so that the next managed throw on that thread aborts it too. Module functions
+/// therefore never raise: on failure they return an error marker followed by the error value and its level, and
+/// each function is wrapped in a Lua closure that turns such a return into a call of Lua's own error function.
 /// </summary>
 internal static class LuaBoundary
 {
+    private const string WrapperKey = "Lua.Modules.Protobuf.wrap";
+
+    // Called with the marker; returns wrap(f), the closure that calls f and raises what f reports as an error.
+    private const string WrapperChunk = """
+        local marker = ...
+        local error = error
+        local function check(first, ...)
+          if first == marker then
+            local value, level = ...
+            error(value, level)
+          end
+          return first, ...
+        end
+        return function(f)
+          return function(...) return check(f(...)) end
+        end
+        """;
+
+    /// <summary>A light userdata value no script can make: it tells the wrapper that the results are an error.</summary>
+    private static readonly IntPtr ErrorMarker = Marshal.AllocHGlobal(1);
+
+    /// <summary>Runs a module function; a failure becomes the error return the wrapper raises.</summary>
     public static int Run(IntPtr state, Func<KeraLua.Lua, int> body)
     {
         var lua = KeraLua.Lua.FromIntPtr(state);
-        int results = 0;
-        string? message = null;
-        bool pending = false;
         try
         {
-            results = body(lua);
+            return body(lua);
         }
         catch (PendingLuaError)
         {
-            pending = true;
+            lua.PushLightUserData(ErrorMarker);
+            lua.PushCopy(-2);
+            lua.PushInteger(0);
+            return 3;
         }
         catch (Exception e)
         {
-            message = e.Message;
+            lua.PushLightUserData(ErrorMarker);
+            lua.PushString(e.Message);
+            // Level 2 names the script line that called the wrapped function.
+            lua.PushInteger(2);
+            return 3;
         }
-        if (pending)
-            return lua.Error();
-        if (message is null)
-            return results;
-        lua.Where(1);
-        lua.PushString(message);
-        lua.Concat(2);
-        return lua.Error();
     }
-}
 
-/// <summary>Argument checks in the words of the Lua auxiliary library, thrown as managed exceptions.</summary>
-internal static class LuaArgs
-{
-    public static string CheckString(KeraLua.Lua lua, int arg, string function) =>
-        System.Text.Encoding.UTF8.GetString(CheckBytes(lua, arg, function));
-
-    /// <summary>A string argument as its raw bytes (numbers are converted, as luaL_checklstring does).</summary>
-    public static byte[] CheckBytes(KeraLua.Lua lua, int arg, string function)
+    /// <summary>
+    /// Runs the part of a function Lua calls directly, with nobody to raise its error to (a module loader, a
+    /// finalizer): a failure is reported through Lua's warning system.
+    /// </summary>
+    public static int RunUnwrapped(IntPtr state, string what, Func<KeraLua.Lua, int> body)
     {
-        var type = lua.Type(arg);
-        if (type is not (LuaType.String or LuaType.Number))
-            throw Bad(lua, arg, function, "string");
-        lua.PushCopy(arg);
-        var bytes = lua.ToBuffer(-1, false);
-        lua.Pop(1);
-        return bytes;
+        var lua = KeraLua.Lua.FromIntPtr(state);
+        try
+        {
+            return body(lua);
+        }
+        catch (Exception e)
+        {
+            lua.Warning($"{what}: {e.Message}", false);
+            return 0;
+        }
     }
 
-    public static long CheckInteger(KeraLua.Lua lua, int arg, string function)
+    /// <summary>
+    /// Pushes a table of the given functions, each wrapped; with <paramref name="upvalue"/> set, each function closes
+    /// over the value on top of the stack, which is popped.
+    /// </summary>
+    public static void PushLibrary(KeraLua.Lua lua, IReadOnlyList<(string Name, LuaFunction Function)> functions, bool upvalue)
     {
-        if (lua.ToIntegerX(arg) is long value)
-            return value;
-        throw lua.Type(arg) == LuaType.Number
-            ? Bad(lua, arg, function, "number has no integer representation", plain: true)
-            : Bad(lua, arg, function, "number");
+        lua.CreateTable(0, functions.Count);
+        if (upvalue)
+            lua.Insert(-2);
+        foreach (var (name, function) in functions)
+        {
+            if (upvalue)
+            {
+                lua.PushCopy(-1);
+                lua.PushCClosure(function, 1);
+            }
+            else
+                lua.PushCFunction(function);
+            Wrap(lua);
+            lua.SetField(upvalue ? -3 : -2, name);
+        }
+        if (upvalue)
+            lua.Pop(1);
     }
 
-    public static double CheckNumber(KeraLua.Lua lua, int arg, string function) =>
-        lua.ToNumberX(arg) ?? throw Bad(lua, arg, function, "number");
-
-    public static void CheckTable(KeraLua.Lua lua, int arg, string function)
+    /// <summary>Replaces the function on top of the stack with its wrapped form.</summary>
+    public static void Wrap(KeraLua.Lua lua)
     {
-        if (lua.Type(arg) != LuaType.Table)
-            throw Bad(lua, arg, function, "table");
+        if (lua.GetField(LuaRegistry.Index, WrapperKey) != LuaType.Function)
+        {
+            lua.Pop(1);
+            if (lua.LoadString(WrapperChunk, "=protobuf") != LuaStatus.OK)
+                throw new InvalidOperationException(lua.ToString(-1, false));
+            lua.PushLightUserData(ErrorMarker);
+            CallProtected(lua, 1);
+            lua.PushCopy(-1);
+            lua.SetField((int)LuaRegistry.Index, WrapperKey);
+        }
+        lua.Insert(-2);
+        CallProtected(lua, 1);
     }
 
-    public static ProtobufException Bad(KeraLua.Lua lua, int arg, string function, string expected, bool plain = false) =>
-        new(plain
-            ? $"bad argument #{arg} to '{function}' ({expected})"
-            : $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(lua, arg)})");
-
-    public static string TypeName(KeraLua.Lua lua, int index) =>
-        lua.Type(index) == LuaType.None ? "no value" : lua.TypeName(lua.Type(index));
+    private static void CallProtected(KeraLua.Lua lua, int arguments)
+    {
+        if (lua.PCall(arguments, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(lua.ToString(-1, false));
+    }
 }

@@ -50,7 +50,7 @@ internal static class ManagedUserData
         gcHandle.Free();
     }
 
-    private static int Collect(IntPtr state) => LuaBoundary.Run(state, lua =>
+    private static int Collect(IntPtr state) => LuaBoundary.RunUnwrapped(state, "protobuf finalizer", lua =>
     {
         Release(lua, 1);
         return 0;

@@ -41,17 +41,10 @@ public static class Pb2Module
     private static readonly LuaFunction NextTypeFunction = NextType;
     private static readonly LuaFunction NextFieldFunction = NextField;
 
-    public static int Open(IntPtr L) => LuaBoundary.Run(L, lua =>
+    public static int Open(IntPtr L) => LuaBoundary.RunUnwrapped(L, "pb2", lua =>
     {
-        lua.CreateTable(0, Functions.Length);
         ManagedUserData.Push(lua, new Pb2State(), StateMetatable);
-        foreach (var (name, function) in Functions)
-        {
-            lua.PushCopy(-1);
-            lua.PushCClosure(function, 1);
-            lua.SetField(-3, name);
-        }
-        lua.Pop(1);
+        LuaBoundary.PushLibrary(lua, Functions, upvalue: true);
         return 1;
     });
 
@@ -145,6 +138,7 @@ public static class Pb2Module
     {
         lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
         lua.PushCClosure(NextTypeFunction, 1);
+        LuaBoundary.Wrap(lua);
         return 1;
     });
 
@@ -177,6 +171,7 @@ public static class Pb2Module
         var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "fields"));
         lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
         lua.PushCClosure(NextFieldFunction, 1);
+        LuaBoundary.Wrap(lua);
         lua.PushString(type.FullName);
         return 2;
     });

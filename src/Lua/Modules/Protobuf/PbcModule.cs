@@ -70,14 +70,9 @@ public static class PbcModule
         ("_rmessage_size", ReaderSize),
     ];
 
-    public static int Open(IntPtr L) => LuaBoundary.Run(L, lua =>
+    public static int Open(IntPtr L) => LuaBoundary.RunUnwrapped(L, "protobuf.c", lua =>
     {
-        lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions)
-        {
-            lua.PushCFunction(function);
-            lua.SetField(-2, name);
-        }
+        LuaBoundary.PushLibrary(lua, Functions, upvalue: false);
         return 1;
     });
 
