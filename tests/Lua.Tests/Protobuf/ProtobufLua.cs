@@ -53,7 +53,7 @@ internal sealed class ProtobufLua : IDisposable
     /// <summary>Runs a chunk and returns the Lua error message, or null when it ran through.</summary>
     public string? TryRun(string code)
     {
-        if (State.LoadString(code, "test") != LuaStatus.OK || State.PCall(0, 0, 0) != LuaStatus.OK)
+        if (State.LoadString(code, "=test") != LuaStatus.OK || State.PCall(0, 0, 0) != LuaStatus.OK)
         {
             string message = State.ToString(-1, false) ?? "(no message)";
             State.Pop(1);

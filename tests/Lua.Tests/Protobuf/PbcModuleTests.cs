@@ -1,0 +1,135 @@
+namespace Lua.Tests.Protobuf;
+
+/// <summary>
+/// protobuf.c, driven the way pbc's protobuf.lua drives it. Its output is compared with pb2's, which the other
+/// tests hold to Google.Protobuf's encoding.
+/// </summary>
+public sealed class PbcModuleTests : IDisposable
+{
+    private readonly ProtobufLua lua = new();
+
+    public PbcModuleTests()
+    {
+        lua.SetBytes("schema", TestSchema.DescriptorSet());
+        lua.Run("""
+            assert(pb.load(schema))
+            env = pbc._env_new()
+            assert(pbc._gc(env) == env)
+            pbc._env_register(env, schema)
+            expected = {
+              inner = { id = 7, name = 'in' }, ints = { 1, -1, 300 }, sints = { math.maxinteger }, reals = { 0.5 },
+              colors = { 'DARK', 'RED' }, items = { {} }, text = 'chosen', counts = { a = 1 } }
+            """);
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    [Fact]
+    public void TypeQueriesUsePbcCodes()
+    {
+        lua.Run("""
+            assert(pbc._env_type(env, 'test.Outer') == true and pbc._env_type(env, 'test.Nope') == false)
+            same({ pbc._env_type(env, 'test.Outer', 'inner') }, { 6, 'test.Inner' })
+            same({ pbc._env_type(env, 'test.Outer', 'items') }, { 6 + 128, 'test.Inner' })
+            same({ pbc._env_type(env, '.test.Outer', 'colors') }, { 4 + 128, 'test.Color' })
+            local codes = { d = 2, f = 2, i64 = 10, u64 = 11, i32 = 1, fx64 = 7, fx32 = 8, b = 3, s = 5, by = 9,
+              u32 = 11, sfx32 = 8, sfx64 = 7, si32 = 1, si64 = 10 }
+            for field, code in pairs(codes) do assert(pbc._env_type(env, 'test.Scalars', field) == code, field) end
+            assert(pbc._env_type(env, 'test.Outer', 'nope') == -1 and pbc._env_type(env, 'test.Nope', 'x') == 0)
+            assert(pbc._env_enum_id(env, 'test.Color', 'DARK') == -3 and pbc._env_enum_id(env, 'test.Color', 'X') == nil)
+            """);
+    }
+
+    [Fact]
+    public void WriterBuildsTheSameBytesAsPb2()
+    {
+        lua.Run("""
+            local w = pbc._wmessage_new(env, 'test.Outer')
+            local inner = pbc._wmessage_message(w, 'inner')
+            pbc._wmessage_integer(inner, 'id', 7)
+            pbc._wmessage_string(inner, 'name', 'in')
+            for _, v in ipairs { 1, -1, 300 } do pbc._wmessage_integer(w, 'ints', v) end
+            pbc._wmessage_int64(w, 'sints', math.maxinteger)
+            pbc._wmessage_real(w, 'reals', 0.5)
+            pbc._wmessage_string(w, 'colors', 'DARK')
+            pbc._wmessage_integer(w, 'colors', 1)
+            pbc._wmessage_integer(pbc._wmessage_message(w, 'items'), 'id', 0)
+            pbc._wmessage_string(w, 'text', 'chosen')
+            local entry = pbc._wmessage_message(w, 'counts')
+            pbc._wmessage_string(entry, 'key', 'a')
+            pbc._wmessage_integer(entry, 'value', 1)
+            local built = pbc._wmessage_buffer_string(w)
+            assert(built == pb.encode('test.Outer', expected))
+
+            local pointer, length = pbc._wmessage_buffer(w)
+            assert(type(pointer) == 'userdata' and length == #built)
+            local r = pbc._rmessage_new(env, 'test.Outer', pointer, length)
+            pbc._wmessage_delete(w)
+            assert(pbc._rmessage_size(r, 'ints') == 3 and pbc._rmessage_integer(r, 'ints', 1) == -1)
+            assert(not pcall(pbc._wmessage_buffer_string, w), 'a deleted writer is dead')
+
+            local settings = pbc._wmessage_new(env, 'legacy.Settings')
+            pbc._wmessage_integer(settings, 'level', 7)
+            pbc._wmessage_integer(settings, 'id', 0)
+            assert(pbc._wmessage_buffer_string(settings) == '\72\0', 'defaults are left out, required fields are not')
+            """);
+    }
+
+    [Fact]
+    public void ReaderReadsValuesAndDefaults()
+    {
+        lua.Run("""
+            local r = pbc._rmessage_new(env, 'test.Outer', pb.encode('test.Outer', expected))
+            assert(pbc._rmessage_int64(r, 'sints', 0) == math.maxinteger and pbc._rmessage_real(r, 'reals', 0) == 0.5)
+            assert(pbc._rmessage_string(r, 'colors', 0) == 'DARK' and pbc._rmessage_integer(r, 'colors', 0) == -3)
+            local inner = pbc._rmessage_message(r, 'inner', 0)
+            assert(pbc._rmessage_integer(inner, 'id', 0) == 7 and pbc._rmessage_string(inner, 'name', 0) == 'in')
+            assert(pbc._rmessage_size(r, 'names') == 0 and pbc._rmessage_string(r, 'names', 0) == '')
+            assert(pbc._rmessage_integer(r, 'number', 0) == 0)
+            assert(pbc._rmessage_size(pbc._rmessage_message(r, 'by_id', 0), 'key') == 0)
+
+            local s = pbc._rmessage_new(env, 'legacy.Settings', '')
+            assert(pbc._rmessage_integer(s, 'level', 0) == 7 and pbc._rmessage_string(s, 'tint', 0) == 'GREEN')
+            assert(pbc._rmessage_real(s, 'ratio', 0) == 0.5 and pbc._rmessage_string(s, 'magic', 0) == '\1\2ab')
+
+            local big = pbc._rmessage_new(env, 'test.Scalars', pb.encode('test.Scalars', { u32 = 4294967295, i64 = 1 << 40 }))
+            assert(pbc._rmessage_integer(big, 'u32', 0) == -1, '_rmessage_integer is 32 bits wide')
+            assert(pbc._rmessage_uint52(big, 'u32', 0) == 4294967295 and pbc._rmessage_int64(big, 'i64', 0) == 1 << 40)
+
+            pbc._rmessage_delete(r)
+            assert(not pcall(pbc._rmessage_size, r, 'ints'), 'a deleted reader is dead')
+            local ok, err = pcall(pbc._rmessage_integer, s, 'nope', 0)
+            assert(not ok and err:find("no field 'nope' in message 'legacy.Settings'", 1, true), err)
+            """);
+    }
+
+    [Fact]
+    public void DecodeFillsTheTableThroughTheMessageCallback()
+    {
+        lua.Run("""
+            local function message(typename, bytes)
+              local t = {}
+              assert(pbc._decode(env, message, t, typename, bytes))
+              return t
+            end
+            local decoded = {}
+            assert(pbc._decode(env, message, decoded, 'test.Outer', pb.encode('test.Outer', expected)))
+            expected.counts = { { key = 'a', value = 1 } }
+            same(decoded, expected)
+
+            assert(pbc._decode(env, message, {}, 'test.Outer', '\10\5') == false)
+            assert(pbc._last_error(env):find('truncated'), pbc._last_error(env))
+            assert(pbc._rmessage_new(env, 'test.Outer', '\10\5') == nil)
+
+            local ok, err = pcall(pbc._decode, env, function() error({ reason = 'callback failed' }) end, {}, 'test.Outer', '\10\0')
+            assert(not ok and err.reason == 'callback failed', 'the callback error propagates unchanged')
+            ok, err = pcall(pbc._env_register, env, '\10\200')
+            assert(not ok and err:find('register fail'), err)
+            ok, err = pcall(pbc._wmessage_integer, pbc._wmessage_new(env, 'test.Inner'), 'nope', 1)
+            assert(not ok and err:find("no field 'nope'"), err)
+            ok, err = pcall(pbc._wmessage_string, pbc._wmessage_new(env, 'test.Scalars'), 'color', 'PURPLE')
+            assert(not ok and err:find('Write string error : PURPLE'), err)
+            assert(pbc._wmessage_new(env, 'test.Nope') == nil)
+            """);
+    }
+}
