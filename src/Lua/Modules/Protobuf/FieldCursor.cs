@@ -66,8 +66,7 @@ internal ref struct FieldCursor(ReadOnlySpan<byte> data, ProtoMessageType type)
                 continue;
             }
             throw new ProtobufException(
-                $"type mismatch for field '{known.Name}' at offset {at + 1}, {FieldTypes.WireName(known.WireType)} expected for type {FieldTypes.Name(known.Type)}, got {FieldTypes.WireName(wire)}",
-                at);
+                $"type mismatch for field '{known.Name}' at offset {at + 1}, {FieldTypes.WireName(known.WireType)} expected for type {FieldTypes.Name(known.Type)}, got {FieldTypes.WireName(wire)}");
         }
     }
 }

@@ -18,7 +18,6 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
 
     public byte[] Encode(ProtoMessageType type, int table)
     {
-        writer.Clear();
         WriteMessage(type, lua.AbsIndex(table), 0);
         return writer.ToArray();
     }

@@ -10,8 +10,6 @@ internal sealed class ProtoWriter
 
     public byte[] ToArray() => Written.ToArray();
 
-    public void Clear() => length = 0;
-
     public void WriteTag(int number, WireType wire) => WriteVarint(((ulong)(uint)number << 3) | (uint)wire);
 
     public void WriteVarint(ulong value)
