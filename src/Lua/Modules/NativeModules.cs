@@ -20,7 +20,11 @@ public readonly record struct NativeModule(string Name, KeraLua.LuaFunction Open
 /// </summary>
 public static class NativeModules
 {
-    public static IReadOnlyList<NativeModule> All { get; } = [];
+    public static IReadOnlyList<NativeModule> All { get; } =
+    [
+        new("pb2", Protobuf.Pb2Module.Open),
+        new("protobuf.c", Protobuf.PbcModule.Open),
+    ];
 
     public static NativeModule Get(string name) =>
         All.FirstOrDefault(m => m.Name == name) is { Open: not null } module

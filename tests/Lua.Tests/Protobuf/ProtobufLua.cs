@@ -1,29 +1,21 @@
-using System.Text;
 using KeraLua;
-using Lua.Modules.Protobuf;
+using LuaRuntime;
+using LuaRuntime.Modules;
 
 namespace Lua.Tests.Protobuf;
 
-/// <summary>A real Lua state with "pb2" and "protobuf.c" in package.preload, and helpers to move bytes in and out.</summary>
+/// <summary>A real Lua state with "pb2" and "protobuf.c" preloaded, and helpers to move bytes in and out.</summary>
 internal sealed class ProtobufLua : IDisposable
 {
-    private static readonly LuaFunction OpenPb2 = Pb2Module.Open;
-    private static readonly LuaFunction OpenPbc = PbcModule.Open;
-
-    public KeraLua.Lua State { get; } = new() { Encoding = Encoding.UTF8 };
+    private readonly LuaState state = new();
 
     public ProtobufLua()
     {
-        State.OpenLibs();
-        State.GetGlobal("package");
-        State.GetField(-1, "preload");
-        State.PushCFunction(OpenPb2);
-        State.SetField(-2, "pb2");
-        State.PushCFunction(OpenPbc);
-        State.SetField(-2, "protobuf.c");
-        State.Pop(2);
+        NativeModules.Preload(state, "pb2", "protobuf.c");
         Run(Prelude);
     }
+
+    private KeraLua.Lua State => state.Lua;
 
     // same(a, b) fails with the path of the first difference between two values (integer and float differ).
     private const string Prelude = """
@@ -53,13 +45,15 @@ internal sealed class ProtobufLua : IDisposable
     /// <summary>Runs a chunk and returns the Lua error message, or null when it ran through.</summary>
     public string? TryRun(string code)
     {
-        if (State.LoadString(code, "=test") != LuaStatus.OK || State.PCall(0, 0, 0) != LuaStatus.OK)
+        try
         {
-            string message = State.ToString(-1, false) ?? "(no message)";
-            State.Pop(1);
-            return message;
+            state.DoString(code, "=test");
+            return null;
         }
-        return null;
+        catch (LuaException e)
+        {
+            return e.Message;
+        }
     }
 
     public void SetBytes(string global, byte[] bytes)
@@ -76,5 +70,5 @@ internal sealed class ProtobufLua : IDisposable
         return bytes;
     }
 
-    public void Dispose() => State.Dispose();
+    public void Dispose() => state.Dispose();
 }

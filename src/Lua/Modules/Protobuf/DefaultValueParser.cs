@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>Turns FieldDescriptorProto.default_value text into the field's typed default.</summary>
 internal static class DefaultValueParser

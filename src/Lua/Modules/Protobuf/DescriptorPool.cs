@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// The message and enum types loaded from descriptor sets, by full name (".pkg.Msg"). Loading is all or nothing:

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Decodes a binary google.protobuf.FileDescriptorSet (or a single FileDescriptorProto's worth of files) into message

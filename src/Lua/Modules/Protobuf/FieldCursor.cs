@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// One decoded value: the raw scalar bits, or for a length-delimited value (string, bytes, nested message) its

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>Field types, numbered as in google.protobuf.FieldDescriptorProto.Type.</summary>
 internal enum FieldType

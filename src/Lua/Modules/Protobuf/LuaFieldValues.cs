@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>Pushes decoded field values and field defaults as Lua values, and reads Lua values for encoding.</summary>
 internal static class LuaFieldValues
@@ -60,7 +60,7 @@ internal static class LuaFieldValues
             case FieldType.Float or FieldType.Double:
                 return ScalarCodec.FromReal(type, lua.ToNumberX(index) ?? throw Expected(lua, field, index, "number"));
             case FieldType.Enum when lua.Type(index) == LuaType.String:
-                string name = LuaArgs.CheckString(lua, index, "encode");
+                string name = LuaCall.CheckString(lua, index);
                 var value = field.EnumType?.Find(name)
                     ?? throw new ProtobufException($"can not encode unknown enum '{name}' at field '{field.Name}'");
                 return ScalarCodec.FromInteger(type, value.Number);
@@ -78,9 +78,9 @@ internal static class LuaFieldValues
     {
         if (lua.Type(index) is not (LuaType.String or LuaType.Number))
             throw Expected(lua, field, index, "string");
-        return LuaArgs.CheckBytes(lua, index, "encode");
+        return LuaCall.CheckBytes(lua, index);
     }
 
     public static ProtobufException Expected(KeraLua.Lua lua, ProtoField field, int index, string expected) =>
-        new($"{expected} expected for field '{field.Name}', got {LuaArgs.TypeName(lua, index)}");
+        new($"{expected} expected for field '{field.Name}', got {LuaCall.TypeName(lua, index)}");
 }

@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Decodes a message into a Lua table (pb.decode): fields by name, repeated fields as arrays, maps as tables,

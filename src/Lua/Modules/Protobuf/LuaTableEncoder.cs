@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Encodes a Lua table as a message (pb.encode). Fields are written in field-number order, as protoc-generated code
@@ -151,8 +151,8 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
         {
             LuaType.Boolean => new(LuaType.Boolean, lua.ToBoolean(index) ? 1 : 0, null),
             LuaType.Number when lua.IsInteger(index) => new(LuaType.Number, lua.ToInteger(index), null),
-            LuaType.String => new(LuaType.String, 0, LuaArgs.CheckBytes(lua, index, "encode")),
-            _ => throw new ProtobufException($"invalid map key of type {LuaArgs.TypeName(lua, index)}"),
+            LuaType.String => new(LuaType.String, 0, LuaCall.CheckBytes(lua, index)),
+            _ => throw new ProtobufException($"invalid map key of type {LuaCall.TypeName(lua, index)}"),
         };
 
         public void Push(KeraLua.Lua lua)

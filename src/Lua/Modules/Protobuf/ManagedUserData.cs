@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using LuaRuntime.Marshalling;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Full userdata that own a managed object through a GCHandle. Lua's collector frees the handle (and disposes the
@@ -9,7 +9,7 @@ namespace Lua.Modules.Protobuf;
 /// </summary>
 internal static class ManagedUserData
 {
-    private static readonly LuaFunction CollectFunction = Collect;
+    private static readonly KeraLua.LuaFunction CollectFunction = Collect;
 
     public static void Push(KeraLua.Lua lua, object value, string metatableName)
     {
@@ -17,7 +17,7 @@ internal static class ManagedUserData
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(value)));
         if (lua.NewMetaTable(metatableName))
         {
-            lua.PushCFunction(CollectFunction);
+            ModuleTable.PushFunction(lua.Handle, "__gc", CollectFunction);
             lua.SetField(-2, "__gc");
         }
         lua.SetMetaTable(-2);
@@ -33,14 +33,14 @@ internal static class ManagedUserData
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
     }
 
-    public static T Check<T>(KeraLua.Lua lua, int arg, string metatableName, string function) where T : class =>
-        Get<T>(lua, arg, metatableName) ?? throw LuaArgs.Bad(lua, arg, function, metatableName);
+    /// <summary>The object of a userdata argument; a released one is an error like a missing one.</summary>
+    public static T Check<T>(KeraLua.Lua lua, int arg, string metatableName) where T : class =>
+        Get<T>(lua, arg, metatableName) ?? throw new LuaArgumentException(arg, LuaMarshal.Expected(lua.Handle, arg, metatableName));
 
+    /// <summary>Frees the handle of the userdata at <paramref name="index"/>, which must be one of these.</summary>
     public static void Release(KeraLua.Lua lua, int index)
     {
         IntPtr block = lua.ToUserData(index);
-        if (block == IntPtr.Zero)
-            return;
         IntPtr handle = Marshal.ReadIntPtr(block);
         if (handle == IntPtr.Zero)
             return;
@@ -50,9 +50,9 @@ internal static class ManagedUserData
         gcHandle.Free();
     }
 
-    private static int Collect(IntPtr state) => LuaBoundary.RunUnwrapped(state, "protobuf finalizer", lua =>
+    private static int Collect(IntPtr L)
     {
-        Release(lua, 1);
+        Release(KeraLua.Lua.FromIntPtr(L), 1);
         return 0;
-    });
+    }
 }

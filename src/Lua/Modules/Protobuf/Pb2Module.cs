@@ -1,6 +1,6 @@
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// The "pb2" module: protocol buffers with the everyday API of lua-protobuf's "pb".
@@ -16,14 +16,15 @@ namespace Lua.Modules.Protobuf;
 /// <item>pb.clear([type]) forgets one type or all; pb.option(name) sets enum_as_name / enum_as_value,
 /// auto_default_values / no_default_values / use_default_values / use_default_metatable, int64_as_number.</item>
 /// </list>
-/// Type names are full names with or without the leading dot. Each module instance (each Lua state) has its own
-/// types, held in a userdata that every function closes over.
+/// Type names are full names with or without the leading dot. Each Lua state has its own types, kept in its
+/// registry, so requiring the module again finds the types already loaded.
 /// </summary>
 public static class Pb2Module
 {
     private const string StateMetatable = "pb2.state";
+    private const string StateKey = "pb2.instance";
 
-    private static readonly (string Name, LuaFunction Function)[] Functions =
+    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
     [
         ("load", Load),
         ("encode", Encode),
@@ -38,23 +39,33 @@ public static class Pb2Module
         ("option", Option),
     ];
 
-    private static readonly LuaFunction NextTypeFunction = NextType;
-    private static readonly LuaFunction NextFieldFunction = NextField;
+    private static readonly KeraLua.LuaFunction NextTypeFunction = NextType;
+    private static readonly KeraLua.LuaFunction NextFieldFunction = NextField;
 
-    public static int Open(IntPtr L) => LuaBoundary.RunUnwrapped(L, "pb2", lua =>
+    public static int Open(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        ManagedUserData.Push(lua, new Pb2State(), StateMetatable);
-        LuaBoundary.PushLibrary(lua, Functions, upvalue: true);
+        if (lua.GetField(LuaRegistry.Index, StateKey) != LuaType.UserData)
+        {
+            ManagedUserData.Push(lua, new Pb2State(), StateMetatable);
+            lua.SetField((int)LuaRegistry.Index, StateKey);
+        }
+        lua.Pop(1);
+        ModuleTable.Push(lua.Handle, Functions);
         return 1;
     });
 
-    private static Pb2State State(KeraLua.Lua lua) =>
-        ManagedUserData.Get<Pb2State>(lua, KeraLua.Lua.UpValueIndex(1), StateMetatable)
-        ?? throw new ProtobufException("pb2 state is missing");
-
-    private static int Load(IntPtr L) => LuaBoundary.Run(L, lua =>
+    /// <summary>The types and options of pb2 in this Lua state, kept in the registry.</summary>
+    private static Pb2State State(KeraLua.Lua lua)
     {
-        byte[] data = LuaArgs.CheckBytes(lua, 1, "load");
+        lua.GetField(LuaRegistry.Index, StateKey);
+        var state = ManagedUserData.Get<Pb2State>(lua, -1, StateMetatable);
+        lua.Pop(1);
+        return state ?? throw new InvalidOperationException("pb2 is not open in this Lua state");
+    }
+
+    private static int Load(IntPtr L) => LuaCall.Run(L, lua =>
+    {
+        byte[] data = LuaCall.CheckBytes(lua, 1);
         try
         {
             State(lua).Pool.Load(data);
@@ -70,49 +81,49 @@ public static class Pb2Module
         return 2;
     });
 
-    private static int Encode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Encode(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "encode"));
-        LuaArgs.CheckTable(lua, 2, "encode");
+        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
+        LuaCall.CheckTable(lua, 2);
         lua.PushBuffer(new LuaTableEncoder(lua).Encode(type, 2));
         return 1;
     });
 
-    private static int Decode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Decode(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var state = State(lua);
-        var type = state.Pool.GetMessage(LuaArgs.CheckString(lua, 1, "decode"));
-        byte[] data = lua.IsNoneOrNil(2) ? [] : LuaArgs.CheckBytes(lua, 2, "decode");
+        var type = state.Pool.GetMessage(LuaCall.CheckString(lua, 1));
+        byte[] data = lua.IsNoneOrNil(2) ? [] : LuaCall.CheckBytes(lua, 2);
         lua.NewTable();
         new LuaTableDecoder(lua, state).Decode(type, data);
         return 1;
     });
 
-    private static int EnumValue(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int EnumValue(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = State(lua).Pool.FindEnum(LuaArgs.CheckString(lua, 1, "enum"));
+        var type = State(lua).Pool.FindEnum(LuaCall.CheckString(lua, 1));
         if (lua.Type(2) == LuaType.Number)
         {
-            if (type?.Find((int)LuaArgs.CheckInteger(lua, 2, "enum")) is not ProtoEnumValue named)
+            if (type?.Find((int)LuaCall.CheckInteger(lua, 2)) is not ProtoEnumValue named)
                 return 0;
             lua.PushBuffer(named.NameBytes);
             return 1;
         }
-        if (type?.Find(LuaArgs.CheckString(lua, 2, "enum")) is not ProtoEnumValue value)
+        if (type?.Find(LuaCall.CheckString(lua, 2)) is not ProtoEnumValue value)
             return 0;
         lua.PushInteger(value.Number);
         return 1;
     });
 
-    private static int Defaults(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Defaults(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var state = State(lua);
-        state.PushDefaults(lua, state.Pool.GetMessage(LuaArgs.CheckString(lua, 1, "defaults")));
+        state.PushDefaults(lua, state.Pool.GetMessage(LuaCall.CheckString(lua, 1)));
         return 1;
     });
 
-    private static int TypeInfo(IntPtr L) => LuaBoundary.Run(L, lua =>
-        PushTypeInfo(lua, State(lua).Pool, LuaArgs.CheckString(lua, 1, "type")));
+    private static int TypeInfo(IntPtr L) => LuaCall.Run(L, lua =>
+        PushTypeInfo(lua, State(lua).Pool, LuaCall.CheckString(lua, 1)));
 
     private static int PushTypeInfo(KeraLua.Lua lua, DescriptorPool pool, string name)
     {
@@ -134,21 +145,19 @@ public static class Pb2Module
     }
 
     /// <summary>pb.types() → an iterator for a generic for; its control value is the previous type's full name.</summary>
-    private static int Types(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Types(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        lua.PushCClosure(NextTypeFunction, 1);
-        LuaBoundary.Wrap(lua);
+        ModuleTable.PushFunction(lua.Handle, "types", NextTypeFunction);
         return 1;
     });
 
-    private static int NextType(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int NextType(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var pool = State(lua).Pool;
         int next = 0;
         if (!lua.IsNoneOrNil(2))
         {
-            int previous = pool.IndexOf(LuaArgs.CheckString(lua, 2, "types"));
+            int previous = pool.IndexOf(LuaCall.CheckString(lua, 2));
             if (previous < 0)
                 return 0;
             next = previous + 1;
@@ -156,33 +165,31 @@ public static class Pb2Module
         return next < pool.TypeNames.Count ? PushTypeInfo(lua, pool, pool.TypeNames[next]) : 0;
     });
 
-    private static int Field(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Field(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = State(lua).Pool.FindMessage(LuaArgs.CheckString(lua, 1, "field"));
+        var type = State(lua).Pool.FindMessage(LuaCall.CheckString(lua, 1));
         var field = lua.Type(2) == LuaType.Number
-            ? type?.Find((int)LuaArgs.CheckInteger(lua, 2, "field"))
-            : type?.Find(LuaArgs.CheckString(lua, 2, "field"));
+            ? type?.Find((int)LuaCall.CheckInteger(lua, 2))
+            : type?.Find(LuaCall.CheckString(lua, 2));
         return field is null ? 0 : PushFieldInfo(lua, field);
     });
 
     /// <summary>pb.fields(type) → iterator, type name; the control value is the previous field's name.</summary>
-    private static int Fields(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Fields(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "fields"));
-        lua.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        lua.PushCClosure(NextFieldFunction, 1);
-        LuaBoundary.Wrap(lua);
+        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
+        ModuleTable.PushFunction(lua.Handle, "fields", NextFieldFunction);
         lua.PushString(type.FullName);
         return 2;
     });
 
-    private static int NextField(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int NextField(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = State(lua).Pool.GetMessage(LuaArgs.CheckString(lua, 1, "fields"));
+        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
         int next = 0;
         if (!lua.IsNoneOrNil(2))
         {
-            var previous = type.Find(LuaArgs.CheckString(lua, 2, "fields"));
+            var previous = type.Find(LuaCall.CheckString(lua, 2));
             next = previous is null ? type.Fields.Count : IndexOf(type.Fields, previous) + 1;
         }
         return next < type.Fields.Count ? PushFieldInfo(lua, type.Fields[next]) : 0;
@@ -218,20 +225,20 @@ public static class Pb2Module
         return 7;
     }
 
-    private static int Clear(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Clear(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var pool = State(lua).Pool;
         if (lua.IsNoneOrNil(1))
             pool.Clear();
         else
-            pool.Remove(LuaArgs.CheckString(lua, 1, "clear"));
+            pool.Remove(LuaCall.CheckString(lua, 1));
         return 0;
     });
 
-    private static int Option(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Option(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var state = State(lua);
-        string name = LuaArgs.CheckString(lua, 1, "option");
+        string name = LuaCall.CheckString(lua, 1);
         if (!state.Options.Set(name))
             throw new ProtobufException($"invalid option '{name}'");
         state.OptionsChanged();

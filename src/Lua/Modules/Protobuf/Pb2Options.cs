@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>How decoding fills fields the message did not carry.</summary>
 internal enum DefaultMode

@@ -1,9 +1,9 @@
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
-/// What one "pb2" module instance keeps: its loaded types, its options and, in the Lua registry, the default
+/// What "pb2" keeps for one Lua state: its loaded types, its options and, in the Lua registry, the default
 /// tables it has built (dropped whenever the types or the options change).
 /// </summary>
 internal sealed class Pb2State

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>A pbc environment: a set of registered types and the text of the last failure.</summary>
 internal sealed class PbcEnv

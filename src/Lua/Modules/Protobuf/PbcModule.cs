@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using KeraLua;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// The "protobuf.c" module: the protobuf engine behind the entry points of cloudwu's pbc Lua binding, the ones its
@@ -36,7 +36,7 @@ public static class PbcModule
     private const string WriterMetatable = "protobuf.c.wmessage";
     private const string ReaderMetatable = "protobuf.c.rmessage";
 
-    private static readonly (string Name, LuaFunction Function)[] Functions =
+    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
     [
         ("_env_new", EnvNew),
         ("_gc", Gc),
@@ -70,37 +70,37 @@ public static class PbcModule
         ("_rmessage_size", ReaderSize),
     ];
 
-    public static int Open(IntPtr L) => LuaBoundary.RunUnwrapped(L, "protobuf.c", lua =>
+    public static int Open(IntPtr L)
     {
-        LuaBoundary.PushLibrary(lua, Functions, upvalue: false);
+        ModuleTable.Push(L, Functions);
         return 1;
-    });
+    }
 
-    private static PbcEnv Env(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcEnv>(lua, 1, EnvMetatable, function);
+    private static PbcEnv Env(KeraLua.Lua lua) => ManagedUserData.Check<PbcEnv>(lua, 1, EnvMetatable);
 
-    private static PbcWriter Writer(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcWriter>(lua, 1, WriterMetatable, function);
+    private static PbcWriter Writer(KeraLua.Lua lua) => ManagedUserData.Check<PbcWriter>(lua, 1, WriterMetatable);
 
-    private static PbcReader Reader(KeraLua.Lua lua, string function) => ManagedUserData.Check<PbcReader>(lua, 1, ReaderMetatable, function);
+    private static PbcReader Reader(KeraLua.Lua lua) => ManagedUserData.Check<PbcReader>(lua, 1, ReaderMetatable);
 
-    private static int EnvNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int EnvNew(IntPtr L) => LuaCall.Run(L, lua =>
     {
         ManagedUserData.Push(lua, new PbcEnv(), EnvMetatable);
         return 1;
     });
 
-    private static int Gc(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Gc(IntPtr L) => LuaCall.Run(L, lua =>
     {
         if (lua.IsNoneOrNil(1))
             return 0;
-        Env(lua, "_gc");
+        Env(lua);
         lua.PushCopy(1);
         return 1;
     });
 
-    private static int EnvRegister(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int EnvRegister(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var env = Env(lua, "_env_register");
-        byte[] data = LuaArgs.CheckBytes(lua, 2, "_env_register");
+        var env = Env(lua);
+        byte[] data = LuaCall.CheckBytes(lua, 2);
         try
         {
             env.Pool.Load(data);
@@ -113,15 +113,15 @@ public static class PbcModule
         return 0;
     });
 
-    private static int EnvType(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int EnvType(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = Env(lua, "_env_type").Pool.FindMessage(LuaArgs.CheckString(lua, 2, "_env_type"));
+        var type = Env(lua).Pool.FindMessage(LuaCall.CheckString(lua, 2));
         if (lua.IsNoneOrNil(3))
         {
             lua.PushBoolean(type is not null);
             return 1;
         }
-        string key = LuaArgs.CheckString(lua, 3, "_env_type");
+        string key = LuaCall.CheckString(lua, 3);
         if (type is null)
         {
             lua.PushInteger(0);
@@ -140,33 +140,32 @@ public static class PbcModule
         return 2;
     });
 
-    private static int EnvEnumId(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int EnvEnumId(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var type = Env(lua, "_env_enum_id").Pool.FindEnum(LuaArgs.CheckString(lua, 2, "_env_enum_id"));
-        if (type?.Find(LuaArgs.CheckString(lua, 3, "_env_enum_id")) is not ProtoEnumValue value)
+        var type = Env(lua).Pool.FindEnum(LuaCall.CheckString(lua, 2));
+        if (type?.Find(LuaCall.CheckString(lua, 3)) is not ProtoEnumValue value)
             return 0;
         lua.PushInteger(value.Number);
         return 1;
     });
 
-    private static int LastError(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int LastError(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        lua.PushString(Env(lua, "_last_error").LastError);
+        lua.PushString(Env(lua).LastError);
         return 1;
     });
 
-    private static int Decode(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int Decode(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var env = Env(lua, "_decode");
-        if (lua.Type(2) != LuaType.Function)
-            throw LuaArgs.Bad(lua, 2, "_decode", "function");
-        LuaArgs.CheckTable(lua, 3, "_decode");
-        string typeName = LuaArgs.CheckString(lua, 4, "_decode");
-        byte[] data = ReadBuffer(lua, 5, "_decode");
+        var env = Env(lua);
+        LuaCall.CheckFunction(lua, 2);
+        LuaCall.CheckTable(lua, 3);
+        string typeName = LuaCall.CheckString(lua, 4);
+        byte[] data = ReadBuffer(lua, 5);
+        bool decoded;
         try
         {
-            var type = env.Pool.GetMessage(typeName);
-            DecodeInto(lua, type, data, 3);
+            decoded = DecodeInto(lua, env.Pool.GetMessage(typeName), data, 3);
         }
         catch (ProtobufException e)
         {
@@ -174,11 +173,15 @@ public static class PbcModule
             lua.PushBoolean(false);
             return 1;
         }
+        // A failed callback left its error on the stack: it propagates unchanged.
+        if (!decoded)
+            return LuaErrors.RaiseTop(lua.Handle);
         lua.PushBoolean(true);
         return 1;
     });
 
-    private static void DecodeInto(KeraLua.Lua lua, ProtoMessageType type, ReadOnlySpan<byte> data, int table)
+    /// <summary>Stores the message's fields into the table; false when the callback failed (its error is on top).</summary>
+    private static bool DecodeInto(KeraLua.Lua lua, ProtoMessageType type, ReadOnlySpan<byte> data, int table)
     {
         if (!lua.CheckStack(8))
             throw new ProtobufException("Lua stack overflow while decoding");
@@ -198,95 +201,97 @@ public static class PbcModule
                 }
                 int array = lua.GetTop();
                 int count = lua.RawLen(array);
-                PushDecoded(lua, field, value, data);
+                if (!PushDecoded(lua, field, value, data))
+                    return false;
                 lua.RawSetInteger(array, count + 1);
                 lua.Pop(1);
             }
             else
             {
                 lua.PushBuffer(field.NameBytes);
-                PushDecoded(lua, field, value, data);
+                if (!PushDecoded(lua, field, value, data))
+                    return false;
                 lua.RawSet(table);
             }
         }
+        return true;
     }
 
     /// <summary>Pushes a value for _decode; a nested message is whatever the callback makes of its bytes.</summary>
-    private static void PushDecoded(KeraLua.Lua lua, ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
+    private static bool PushDecoded(KeraLua.Lua lua, ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
     {
         if (field.Type != FieldType.Message)
         {
             LuaFieldValues.PushScalar(lua, field, value, data, enumAsName: true);
-            return;
+            return true;
         }
         var type = PbcReader.MessageTypeOf(field);
         lua.PushCopy(2);
         lua.PushString(PbcTypeCode.TypeName(type.FullName));
         lua.PushBuffer(data[value.Range].ToArray());
-        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
-            throw new PendingLuaError();
+        return lua.PCall(2, 1, 0) == LuaStatus.OK;
     }
 
     /// <summary>A message argument: a string, or a lightuserdata pointer followed by a length (pbc's slice form).</summary>
-    private static byte[] ReadBuffer(KeraLua.Lua lua, int arg, string function)
+    private static byte[] ReadBuffer(KeraLua.Lua lua, int arg)
     {
         if (!lua.IsLightUserData(arg))
-            return LuaArgs.CheckBytes(lua, arg, function);
-        long length = LuaArgs.CheckInteger(lua, arg + 1, function);
+            return LuaCall.CheckBytes(lua, arg);
+        long length = LuaCall.CheckInteger(lua, arg + 1);
         if (length < 0 || length > int.MaxValue)
-            throw LuaArgs.Bad(lua, arg + 1, function, "invalid length", plain: true);
+            throw new LuaArgumentException(arg + 1, "invalid length");
         var bytes = new byte[length];
         Marshal.Copy(lua.ToUserData(arg), bytes, 0, bytes.Length);
         return bytes;
     }
 
-    private static int WriterNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterNew(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var env = Env(lua, "_wmessage_new");
-        var type = env.Pool.FindMessage(LuaArgs.CheckString(lua, 2, "_wmessage_new"));
+        var env = Env(lua);
+        var type = env.Pool.FindMessage(LuaCall.CheckString(lua, 2));
         if (type is null)
         {
-            env.LastError = $"type '{LuaArgs.CheckString(lua, 2, "_wmessage_new")}' does not exist";
+            env.LastError = $"type '{LuaCall.CheckString(lua, 2)}' does not exist";
             return 0;
         }
         ManagedUserData.Push(lua, new PbcWriter(type), WriterMetatable);
         return 1;
     });
 
-    private static int WriterDelete(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterDelete(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        Writer(lua, "_wmessage_delete");
+        Writer(lua);
         ManagedUserData.Release(lua, 1);
         return 0;
     });
 
-    private static int WriterInteger(IntPtr L) => WriteNumber(L, "_wmessage_integer", (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, LuaArgs.CheckInteger(lua, 3, "_wmessage_integer")));
+    private static int WriterInteger(IntPtr L) => WriteNumber(L, (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, LuaCall.CheckInteger(lua, 3)));
 
-    private static int WriterInt32(IntPtr L) => WriteNumber(L, "_wmessage_int32", (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, (int)LuaArgs.CheckInteger(lua, 3, "_wmessage_int32")));
+    private static int WriterInt32(IntPtr L) => WriteNumber(L, (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, (int)LuaCall.CheckInteger(lua, 3)));
 
-    private static int WriterInt52(IntPtr L) => WriteNumber(L, "_wmessage_int52", (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, lua.ToIntegerX(3) ?? (long)LuaArgs.CheckNumber(lua, 3, "_wmessage_int52")));
+    private static int WriterInt52(IntPtr L) => WriteNumber(L, (lua, field) =>
+        ScalarCodec.FromInteger(field.Type, lua.ToIntegerX(3) ?? (long)LuaCall.CheckNumber(lua, 3)));
 
-    private static int WriterReal(IntPtr L) => WriteNumber(L, "_wmessage_real", (lua, field) =>
-        ScalarCodec.FromReal(field.Type, LuaArgs.CheckNumber(lua, 3, "_wmessage_real")));
+    private static int WriterReal(IntPtr L) => WriteNumber(L, (lua, field) =>
+        ScalarCodec.FromReal(field.Type, LuaCall.CheckNumber(lua, 3)));
 
-    private static int WriteNumber(IntPtr L, string function, Func<KeraLua.Lua, ProtoField, ulong> read) => LuaBoundary.Run(L, lua =>
+    private static int WriteNumber(IntPtr L, Func<KeraLua.Lua, ProtoField, ulong> read) => LuaCall.Run(L, lua =>
     {
-        var writer = Writer(lua, function);
-        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, function));
+        var writer = Writer(lua);
+        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
         if (!FieldTypes.IsPackable(field.Type))
             throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a number");
         writer.Add(field, new PbcValue<PbcWriter>(read(lua, field), null, null));
         return 0;
     });
 
-    private static int WriterString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterString(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var writer = Writer(lua, "_wmessage_string");
-        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, "_wmessage_string"));
-        byte[] bytes = LuaArgs.CheckBytes(lua, 3, "_wmessage_string");
+        var writer = Writer(lua);
+        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
+        byte[] bytes = LuaCall.CheckBytes(lua, 3);
         if (field.Type == FieldType.Enum)
         {
             string name = System.Text.Encoding.UTF8.GetString(bytes);
@@ -300,35 +305,35 @@ public static class PbcModule
         return 0;
     });
 
-    private static int WriterMessage(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterMessage(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var writer = Writer(lua, "_wmessage_message");
-        var field = FieldOf(writer.Type, LuaArgs.CheckString(lua, 2, "_wmessage_message"));
+        var writer = Writer(lua);
+        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
         if (field.Type != FieldType.Message)
             throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a message");
         ManagedUserData.Push(lua, writer.Child(field), WriterMetatable);
         return 1;
     });
 
-    private static int WriterBuffer(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterBuffer(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        IntPtr pointer = Writer(lua, "_wmessage_buffer").ToNative(out int length);
+        IntPtr pointer = Writer(lua).ToNative(out int length);
         lua.PushLightUserData(pointer);
         lua.PushInteger(length);
         return 2;
     });
 
-    private static int WriterBufferString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int WriterBufferString(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        lua.PushBuffer(Writer(lua, "_wmessage_buffer_string").ToArray());
+        lua.PushBuffer(Writer(lua).ToArray());
         return 1;
     });
 
-    private static int ReaderNew(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderNew(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var env = Env(lua, "_rmessage_new");
-        string typeName = LuaArgs.CheckString(lua, 2, "_rmessage_new");
-        byte[] data = ReadBuffer(lua, 3, "_rmessage_new");
+        var env = Env(lua);
+        string typeName = LuaCall.CheckString(lua, 2);
+        byte[] data = ReadBuffer(lua, 3);
         PbcReader reader;
         try
         {
@@ -343,40 +348,40 @@ public static class PbcModule
         return 1;
     });
 
-    private static int ReaderDelete(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderDelete(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        Reader(lua, "_rmessage_delete");
+        Reader(lua);
         ManagedUserData.Release(lua, 1);
         return 0;
     });
 
     /// <summary>_rmessage_integer: the value cut to 32 bits, as pbc returns it (int64 fields read with _int64).</summary>
-    private static int ReaderInteger(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderInteger(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var (field, raw) = ReadScalar(lua, "_rmessage_integer");
+        var (field, raw) = ReadScalar(lua);
         lua.PushInteger((int)ScalarCodec.ToInteger(field.Type, raw));
         return 1;
     });
 
-    private static int ReaderInt64(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderInt64(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var (field, raw) = ReadScalar(lua, "_rmessage_int64");
+        var (field, raw) = ReadScalar(lua);
         lua.PushInteger(ScalarCodec.ToInteger(field.Type, raw));
         return 1;
     });
 
-    private static int ReaderReal(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderReal(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var (field, raw) = ReadScalar(lua, "_rmessage_real");
+        var (field, raw) = ReadScalar(lua);
         lua.PushNumber(ScalarCodec.ToReal(field.Type, raw));
         return 1;
     });
 
-    private static int ReaderString(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderString(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var reader = Reader(lua, "_rmessage_string");
-        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_string"));
-        var value = reader.Get(field, LuaArgs.CheckInteger(lua, 3, "_rmessage_string"));
+        var reader = Reader(lua);
+        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
+        var value = reader.Get(field, LuaCall.CheckInteger(lua, 3));
         if (field.Type == FieldType.Enum)
             LuaFieldValues.PushEnum(lua, field.EnumType, value is { } v ? ScalarCodec.ToInteger(FieldType.Enum, v.Raw) : field.DefaultInteger, asName: true);
         else if (field.Type is FieldType.String or FieldType.Bytes)
@@ -386,32 +391,32 @@ public static class PbcModule
         return 1;
     });
 
-    private static int ReaderMessage(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderMessage(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var reader = Reader(lua, "_rmessage_message");
-        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_message"));
+        var reader = Reader(lua);
+        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
         if (field.Type != FieldType.Message)
             throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a message");
-        var value = reader.Get(field, LuaArgs.CheckInteger(lua, 3, "_rmessage_message"));
+        var value = reader.Get(field, LuaCall.CheckInteger(lua, 3));
         ManagedUserData.Push(lua, value?.Message ?? new PbcReader(PbcReader.MessageTypeOf(field), []), ReaderMetatable);
         return 1;
     });
 
-    private static int ReaderSize(IntPtr L) => LuaBoundary.Run(L, lua =>
+    private static int ReaderSize(IntPtr L) => LuaCall.Run(L, lua =>
     {
-        var reader = Reader(lua, "_rmessage_size");
-        lua.PushInteger(reader.Count(FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, "_rmessage_size"))));
+        var reader = Reader(lua);
+        lua.PushInteger(reader.Count(FieldOf(reader.Type, LuaCall.CheckString(lua, 2))));
         return 1;
     });
 
     /// <summary>Reads the raw bits of a numeric field's value, or of its default when the value is missing.</summary>
-    private static (ProtoField Field, ulong Raw) ReadScalar(KeraLua.Lua lua, string function)
+    private static (ProtoField Field, ulong Raw) ReadScalar(KeraLua.Lua lua)
     {
-        var reader = Reader(lua, function);
-        var field = FieldOf(reader.Type, LuaArgs.CheckString(lua, 2, function));
+        var reader = Reader(lua);
+        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
         if (!FieldTypes.IsPackable(field.Type))
             throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a number");
-        ulong raw = reader.Get(field, LuaArgs.CheckInteger(lua, 3, function)) is { } value
+        ulong raw = reader.Get(field, LuaCall.CheckInteger(lua, 3)) is { } value
             ? value.Raw
             : FieldTypes.IsReal(field.Type)
                 ? ScalarCodec.FromReal(field.Type, field.DefaultReal)

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// A decoded message read through protobuf.c's _rmessage_* calls. The whole message, nested ones included, is

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>The field type codes of pbc's _env_type, which its protobuf.lua wrapper dispatches on.</summary>
 internal static class PbcTypeCode

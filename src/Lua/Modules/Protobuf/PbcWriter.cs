@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// A message under construction through protobuf.c's _wmessage_* calls. Values are kept per field and written in

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>An enum of a loaded descriptor set; names are full names with the leading dot (".pkg.Color").</summary>
 internal sealed class ProtoEnumType(string fullName, IReadOnlyList<ProtoEnumValue> values)

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// A field of a message type. The descriptor's own values are set when the descriptor set is read; the referenced

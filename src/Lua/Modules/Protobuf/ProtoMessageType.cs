@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>A message type of a loaded descriptor set; names are full names with the leading dot (".pkg.Msg").</summary>
 internal sealed class ProtoMessageType

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Reads the binary format from a span. Every read checks the bounds and throws a

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>A growable output buffer for the binary format.</summary>
 internal sealed class ProtoWriter

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// A malformed descriptor set, message or argument. The Lua entry points turn it into a Lua error, or into a

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Protobuf;
+namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Converts scalar field values between their Lua form (a 64-bit integer or a double) and the raw bits that go on
