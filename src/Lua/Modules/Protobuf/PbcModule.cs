@@ -248,10 +248,10 @@ public static class PbcModule
     private static int WriterNew(IntPtr L) => LuaCall.Run(L, lua =>
     {
         var env = Env(lua);
-        var type = env.Pool.FindMessage(LuaCall.CheckString(lua, 2));
-        if (type is null)
+        string name = LuaCall.CheckString(lua, 2);
+        if (env.Pool.FindMessage(name) is not ProtoMessageType type)
         {
-            env.LastError = $"type '{LuaCall.CheckString(lua, 2)}' does not exist";
+            env.LastError = $"type '{DescriptorPool.Qualify(name)}' does not exist";
             return 0;
         }
         ManagedUserData.Push(lua, new PbcWriter(type), WriterMetatable);
