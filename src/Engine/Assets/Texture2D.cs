@@ -30,6 +30,21 @@ public sealed class Texture2D : Texture, ICloneableAsset
     public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain, bool linear)
         : this(width, height, textureFormat, mipChain) => isLinear = linear;
 
+    private static Texture2D? _white;
+
+    /// <summary>A small opaque white texture, shared by everything that draws without a texture of its own.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (_white is not null) return _white;
+            var t = new Texture2D(4, 4, TextureFormat.RGBA32, false) { name = "UnityWhite" };
+            Array.Fill(t._pixels, new Color32(255, 255, 255, 255));
+            t.Apply();
+            return _white = t;
+        }
+    }
+
     public override int width => _width;
     public override int height => _height;
     public TextureFormat format { get; }

@@ -82,6 +82,9 @@ public sealed class GameObject : EngineObject
             _transform = t;
             return t;
         }
+        foreach (RequireComponentAttribute req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true))
+            foreach (var needed in req.Types)
+                if (GetComponent(needed) is null) AddComponent(needed);
         c.Bind(this);
         Components.Add(c);
         if (!IsTemplate) EngineHost.Current.World.OnComponentAdded(c);

@@ -1,0 +1,150 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>One graphic in drawing order with what the branch above it applies: canvas-group alpha and mask clipping.</summary>
+internal readonly record struct DrawItem(Graphic Graphic, float Alpha, bool Clipped, Rect Clip);
+
+/// <summary>A canvas that draws on its own (a root, or a nested canvas overriding the sorting) and its graphics in order.</summary>
+internal sealed class SortingCanvas
+{
+    public SortingCanvas(Canvas canvas) => Canvas = canvas;
+
+    public Canvas Canvas { get; }
+    /// <summary>From world space to screen pixels (origin bottom-left).</summary>
+    public Matrix4x4 WorldToScreen;
+    public readonly List<DrawItem> Items = new();
+}
+
+/// <summary>
+/// Walks the canvases in drawing order: sorting canvases by sorting order, then by place in the hierarchy; inside each,
+/// active graphics depth-first in hierarchy order. Along the way it multiplies canvas-group alphas and intersects the
+/// clip rectangles of masks, and numbers each graphic's depth. The result is kept until the next walk, for drawing and
+/// for ray casting.
+/// </summary>
+internal static class CanvasTraversal
+{
+    private static readonly List<SortingCanvas> Sorted = new();
+
+    public static IReadOnlyList<SortingCanvas> Canvases => Sorted;
+
+    public static void Refresh(IReadOnlyList<Canvas> enabled)
+    {
+        Sorted.Clear();
+        var roots = new List<Canvas>();
+        foreach (var c in enabled)
+            if (c && c.gameObject.activeInHierarchy && c.SortingCanvas == c) roots.Add(c);
+        var keys = roots.ToDictionary(static c => c, static c => HierarchyKey(c.transform));
+        roots.Sort((a, b) =>
+        {
+            int o = a.sortingOrder.CompareTo(b.sortingOrder);
+            return o != 0 ? o : CompareKeys(keys[a], keys[b]);
+        });
+        foreach (var c in roots)
+        {
+            var sc = new SortingCanvas(c) { WorldToScreen = WorldToScreen(c.rootCanvas) };
+            int depth = 0;
+            Walk(sc, c.transform, InheritedAlpha(c.transform), false, default, ref depth);
+            Sorted.Add(sc);
+        }
+    }
+
+    /// <summary>The mapping from world space to screen pixels for everything below <paramref name="root"/>.</summary>
+    public static Matrix4x4 WorldToScreen(Canvas root)
+    {
+        float s = root.scaleFactor;
+        var canvasToScreen = Matrix4x4.TRS(new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f), Quaternion.identity, new Vector3(s, s, 1f));
+        return canvasToScreen * root.transform.worldToLocalMatrix;
+    }
+
+    /// <summary>The screen-space bounding box of a rectangle.</summary>
+    public static Rect ScreenRect(RectTransform rt, in Matrix4x4 worldToScreen) => ScreenRect(rt, rt.rect, worldToScreen);
+
+    /// <summary>The screen-space bounding box of a rectangle <paramref name="r"/> in the local space of <paramref name="rt"/>.</summary>
+    public static Rect ScreenRect(Transform rt, Rect r, in Matrix4x4 worldToScreen)
+    {
+        var m = worldToScreen * rt.localToWorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = m.MultiplyPoint3x4(new Vector3(i < 2 ? r.xMin : r.xMax, i % 2 == 0 ? r.yMin : r.yMax, 0f));
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    private static void Walk(SortingCanvas sc, Transform t, float alpha, bool clipped, Rect clip, ref int depth)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        Graphic? graphic = null;
+        IClipper? clipper = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when c != sc.Canvas && c.enabled && c.overrideSorting:
+                    return;
+                case CanvasGroup g when g.enabled:
+                    alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+                    break;
+                case Graphic gr when gr.isActiveAndEnabled && graphic is null:
+                    graphic = gr;
+                    break;
+                case IClipper m when ((Behaviour)comps[i]).isActiveAndEnabled:
+                    clipper = m;
+                    break;
+            }
+        }
+        if (graphic is not null)
+        {
+            graphic.depth = depth++;
+            bool clips = clipped && graphic is not MaskableGraphic { maskable: false };
+            if (clipper is null || clipper.DrawsOwnGraphic) sc.Items.Add(new DrawItem(graphic, alpha, clips, clip));
+        }
+        if (clipper is not null)
+        {
+            var own = ScreenRect(t, clipper.LocalClip, sc.WorldToScreen);
+            clip = clipped ? Intersect(clip, own) : own;
+            clipped = true;
+        }
+        foreach (var child in t.ChildList) Walk(sc, child, alpha, clipped, clip, ref depth);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), y1 = MathF.Max(y0, MathF.Min(a.yMax, b.yMax));
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    /// <summary>The alpha the canvas groups above a nested canvas apply to it.</summary>
+    private static float InheritedAlpha(Transform t)
+    {
+        float alpha = 1f;
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            var g = p.gameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.enabled) continue;
+            alpha *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return alpha;
+    }
+
+    private static List<int> HierarchyKey(Transform t)
+    {
+        var key = new List<int>();
+        for (var p = t; p is not null; p = p.parent) key.Add(p.GetSiblingIndex());
+        key.Reverse();
+        return key;
+    }
+
+    private static int CompareKeys(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
+    }
+}
