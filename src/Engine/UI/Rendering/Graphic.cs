@@ -135,7 +135,7 @@ public abstract class Graphic : UIBehaviour
         if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
         var comps = gameObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IMeshModifier m && !comps[i].IsDestroyed) m.ModifyMesh(vh);
+            if (comps[i] is IMeshModifier m && !comps[i].IsDestroyed && comps[i] is not Behaviour { isActiveAndEnabled: false }) m.ModifyMesh(vh);
         MeshVertices.Clear();
         MeshVertices.AddRange(vh.Vertices);
         MeshIndices.Clear();
