@@ -144,6 +144,34 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
+    /// <summary>Calls the global function <paramref name="name"/> with arguments pushed by their run-time types,
+    /// discarding its results. Returns false, calling nothing, when there is no such global function; a Lua error
+    /// in the call throws <see cref="LuaException"/>.</summary>
+    public bool CallGlobal(string name, params object?[] args)
+    {
+        EnsureAlive();
+        ReleasePending();
+        IntPtr L = Handle;
+        if (lua_checkstack(L, args.Length + 3) == 0) throw new InvalidOperationException("Lua stack overflow");
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, HandlerRef);
+            lua_rawgeti(L, RegistryIndex, GlobalsKey);
+            LuaStrings.Push(L, name);
+            if (lua_rawget(L, -2) != TFunction) return false;
+            lua_copy(L, -1, -2);
+            lua_pop(L, 1);
+            foreach (var arg in args) LuaMarshal.PushAny(L, arg, this);
+            if (lua_pcall(L, args.Length, 0, top + 1) != StatusOk) throw ErrorAt(L, -1);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>The global function at <paramref name="path"/>, or null when there is none. Dispose it when done.</summary>
     public LuaFunction? GetFunction(string path) => GetReference(path, TFunction) is { } r ? new LuaFunction(this, r) : null;
 
