@@ -23,6 +23,9 @@ public static class NativeModules
     public static IReadOnlyList<NativeModule> All { get; } =
     [
         new("pb2", Protobuf.Pb2Module.Open),
+        new("struct", Struct.StructModule.Open),
+        new("cjson", Cjson.CjsonModule.Open),
+        new("cjson.safe", Cjson.CjsonModule.OpenSafe),
         new("protobuf.c", Protobuf.PbcModule.Open),
     ];
 
