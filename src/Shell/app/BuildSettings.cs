@@ -30,6 +30,8 @@ public sealed class BuildSettings
     [JsonPropertyName("letterKey")] public string LetterKey { get; init; } = "";
     /// <summary>The key the scripts use for their own data: 29 printable ASCII characters.</summary>
     [JsonPropertyName("scriptEncryptionKey")] public string ScriptEncryptionKey { get; init; } = "";
+    /// <summary>The crash reporter's application identifier: 10 hexadecimal characters.</summary>
+    [JsonPropertyName("crashReporterAppId")] public string CrashReporterAppId { get; init; } = "";
 
     /// <summary>The settings of this run: the package's file when it has one, else the embedded defaults.</summary>
     public static BuildSettings Current

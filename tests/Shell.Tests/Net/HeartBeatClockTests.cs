@@ -1,7 +1,7 @@
 using Engine;
 using Quince.TinyNet;
 
-namespace Shell.Tests.net;
+namespace Shell.Tests.Net;
 
 public sealed class HeartBeatClockTests
 {

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Qx.LocalCache;
+using Qx.SDK;
+using Qx.Updated;
+using Quince.TinyNet;
+
+/// <summary>
+/// The package's server configuration ("serverconfig.json"): the resource, API, SDK and event-report servers and
+/// the branch's server list, and the signing of requests. On a device's first start it also sends the one-time
+/// device report.
+/// </summary>
+public sealed class AppConfig : PureSingleton<AppConfig>
+{
+    public const string DeviceReportedKey = "DeviceUniqueIdentifier";
+
+    private static readonly Regex UnicodeEscape = new(@"(?i)\\[uU]([0-9a-f]{4})", RegexOptions.Compiled);
+
+    private JsonObject? serversJson;
+    private int _resServerType;
+
+    /// <summary>
+    /// Reads the configuration and, unless this device was reported before, posts the device report without
+    /// waiting for it. False (after logging) when the text or the packet settings are unusable.
+    /// </summary>
+    public bool InitAppInfo(string json)
+    {
+        try
+        {
+            var packet = Main.Instance?.packetSettings ?? throw new InvalidOperationException("the packet settings are not loaded");
+            _resServerType = packet.GetInt(nameof(ESettingType.resServerType), 0);
+            serversJson = JsonNode.Parse(json)?.AsObject() ?? throw new FormatException("the server configuration is empty");
+            if (CSUserSettings.Instance.GetBool(DeviceReportedKey, false)) return true;
+
+            var report = new Dictionary<string, string>
+            {
+                ["device"] = DeviceId(),
+                ["time"] = HeartBeat.GetSecondsTime().ToString(CultureInfo.InvariantCulture),
+                ["platform"] = SDKChannel.GetPlatformId().ToString(CultureInfo.InvariantCulture),
+                ["eventid"] = "1",
+                ["country"] = CountryCode(),
+            };
+            report["sign"] = GetSign(report, GetDotKey());
+            UwrPost.HttpRequest(GetDotUrl() + "/dot/device", report, (_, _) => CSUserSettings.Instance.SetBool(DeviceReportedKey, true));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("AppConfig解析失败：" + e.Message);
+            return false;
+        }
+    }
+
+    private JsonObject Servers => serversJson ?? throw new InvalidOperationException("the server configuration has not been read");
+
+    private string Address(string list, int index) => Servers[list]![index]!["addres"]!.GetValue<string>();
+
+    public string GetResUrl() => Address("res", _resServerType);
+    public string GetApiUrl() => Address("api", 0);
+    public string GetSdkUrl() => Address("sdk", 0);
+    public string GetDotUrl() => Address("dot", 0);
+    public string GetBranch() => Servers["branch"]!.GetValue<string>();
+
+    /// <summary>The branch's server list as JSON text, with \uXXXX escapes turned back into their characters.</summary>
+    public string GetServerList()
+    {
+        string text = Servers[GetBranch()]?.ToJsonString() ?? "null";
+        return UnicodeEscape.Replace(text, m => ((char)int.Parse(m.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToString());
+    }
+
+    public string GetApiKey() => BuildSettings.Current.ApiKey;
+    public string GetSdkKey() => BuildSettings.Current.SdkKey;
+    public string GetDotKey() => BuildSettings.Current.DotKey;
+
+    /// <summary>MD5 (lower-case hex) of "name=value&amp;…" in ascending name order, followed by "&amp;sign=" and the key.</summary>
+    public string GetSign(IReadOnlyDictionary<string, string> dic, string key)
+    {
+        var signed = string.Join("&", dic.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value))
+                     + "&sign=" + key;
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signed)));
+    }
+
+    /// <summary>A stable identifier of this machine that does not reveal the machine's own id.</summary>
+    private static string DeviceId()
+    {
+        string source = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("factory-shell:" + source)))[..32];
+    }
+
+    /// <summary>The two-letter region of the user's locale ("zh_CN.UTF-8" gives CN), US when none is set.</summary>
+    private static string CountryCode()
+    {
+        string locale = Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all : Environment.GetEnvironmentVariable("LANG") ?? "";
+        var m = Regex.Match(locale, "^[a-zA-Z]{2,3}_([a-zA-Z]{2})");
+        return m.Success ? m.Groups[1].Value.ToUpperInvariant() : "US";
+    }
+}

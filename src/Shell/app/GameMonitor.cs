@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// A debug overlay with the frame rate and the managed memory in use, drawn with the immediate-mode GUI when a
+/// window exists. The entry component removes it at start in release builds.
+/// </summary>
+public sealed class GameMonitor : MonoBehaviour
+{
+    private const int FontSize = 30;
+    private const float LineHeight = 34f;
+
+    public string result = "";
+    public bool monoMonitor = true;
+    public bool dotweenMonitor;
+    public float updateInterval = 0.5f;
+
+    private readonly GUIStyle labelStyle = new() { fontSize = FontSize };
+    private float accum;
+    private float frames;
+    private float timeleft;
+    private float fps;
+
+    /// <summary>How many tweens are playing; the tween engine reports it when it is present.</summary>
+    public static Func<int>? PlayingTweens { get; set; }
+
+    protected override void Update()
+    {
+        timeleft -= Time.deltaTime;
+        if (Time.deltaTime > 0f) accum += Time.timeScale / Time.deltaTime;
+        frames++;
+        if (timeleft <= 0f)
+        {
+            fps = frames > 0f ? accum / frames : 0f;
+            accum = 0f;
+            frames = 0f;
+            timeleft = updateInterval;
+        }
+        var sb = new StringBuilder();
+        sb.Append("Fps:").Append(fps.ToString("F0", CultureInfo.InvariantCulture)).Append(" \n");
+        if (monoMonitor) sb.Append("Mono:").Append(GC.GetTotalMemory(false) / 1048576).Append('\n');
+        if (dotweenMonitor) sb.Append("DT:").Append(PlayingTweens?.Invoke() ?? 0).Append('\n');
+        result = sb.ToString();
+    }
+
+    protected override void OnGUI()
+    {
+        int lines = 1 + (monoMonitor ? 1 : 0) + (dotweenMonitor ? 1 : 0);
+        var area = new Rect(0f, 0f, 120f, lines * LineHeight);
+        // A black box at alpha 0.3 behind green text.
+        GUI.backgroundColor = new Color(0f, 0f, 0f, 0.5f);
+        GUI.Box(area, null);
+        GUI.backgroundColor = Color.white;
+        GUI.contentColor = Color.green;
+        GUI.Label(area, result, labelStyle);
+        GUI.contentColor = Color.white;
+    }
+}

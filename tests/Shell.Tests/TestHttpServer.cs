@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Shell.Tests;
+
+/// <summary>A real HTTP server on 127.0.0.1 and a free port; each path answers through a handler the test gives.</summary>
+public sealed class TestHttpServer : IAsyncDisposable
+{
+    public sealed record Seen(string Method, string Path, string Query, string Body, string ContentType);
+
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, Func<HttpContext, string, Task>> _routes = new();
+    public readonly ConcurrentQueue<Seen> Requests = new();
+
+    public TestHttpServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(async ctx =>
+        {
+            string body = await new StreamReader(ctx.Request.Body).ReadToEndAsync();
+            Requests.Enqueue(new Seen(ctx.Request.Method, ctx.Request.Path, ctx.Request.QueryString.Value ?? "", body, ctx.Request.ContentType ?? ""));
+            if (_routes.TryGetValue(ctx.Request.Path, out var handler)) await handler(ctx, body);
+            else ctx.Response.StatusCode = 404;
+        });
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
+    public string BaseUrl { get; }
+
+    public string Url(string path) => BaseUrl + path;
+
+    public void On(string path, Func<HttpContext, string, Task> handler) => _routes[path] = handler;
+
+    public void Reply(string path, string text, int status = 200) => On(path, async (ctx, _) =>
+    {
+        ctx.Response.StatusCode = status;
+        await ctx.Response.WriteAsync(text);
+    });
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+}
