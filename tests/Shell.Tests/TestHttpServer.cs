@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 namespace Shell.Tests;
 
 /// <summary>A real HTTP server on 127.0.0.1 and a free port; each path answers through a handler the test gives.</summary>
-public sealed class TestHttpServer : IAsyncDisposable
+public sealed class TestHttpServer : IDisposable
 {
     public sealed record Seen(string Method, string Path, string Query, string Body, string ContentType);
 
@@ -48,5 +48,5 @@ public sealed class TestHttpServer : IAsyncDisposable
         await ctx.Response.WriteAsync(text);
     });
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

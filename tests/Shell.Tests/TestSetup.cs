@@ -26,8 +26,33 @@ public sealed class TestHost : IDisposable
         for (int i = 0; i < frames; i++) Host.Step(dt);
     }
 
-    public IEnumerable<string> Lines(LogType? type = null) =>
-        Console.Where(c => type is null || c.Type == type).Select(c => c.Text);
+    /// <summary>Steps frames until <paramref name="done"/> holds, giving worker threads real time in between.</summary>
+    public void StepUntil(Func<bool> done, float dt = 0.05f, int timeoutMs = 15000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("the condition did not come true in time");
+            Host.Step(dt);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Writes the package's packet settings, which the entry component loads at start.</summary>
+    public void WritePacketSettings(string json) => File.WriteAllText(System.IO.Path.Combine(Package.Path, "packetconfig.json"), json);
+
+    /// <summary>Creates the entry component on a root object, as the first scene does, and runs its first frame.</summary>
+    public Main StartMain()
+    {
+        var main = new GameObject("Main").AddComponent<Main>();
+        Step();
+        return main;
+    }
+
+    public IEnumerable<string> Lines(LogType? type = null)
+    {
+        lock (Console) return Console.Where(c => type is null || c.Type == type).Select(c => c.Text).ToList();
+    }
 
     private void Capture(string text, string stack, LogType type)
     {
@@ -36,8 +61,15 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        if (!Host.HasQuit) Host.Quit();
         Application.logMessageReceived -= Capture;
         Host.Dispose();
+        Logger.logLevel = Logger.LogerLevel.EXCEPTION;
+        Qx.LocalCache.CSUserSettings.Instance = null!;
+        Qx.LocalCache.CSPacketSettings.Instance = null;
+        AppConfig.Instance = null!;
+        LuaFunManager.Instance = null!;
+        PathRule.ResetRemotePaths();
         Data.Dispose();
         Package.Dispose();
     }
