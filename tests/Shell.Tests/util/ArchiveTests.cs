@@ -1,0 +1,75 @@
+using System.IO.Compression;
+
+namespace Shell.Tests.util;
+
+public sealed class ArchiveTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string P(string rel) => Path.Combine(_dir.Path, rel);
+
+    [Fact]
+    public void A_folder_round_trips_through_an_archive()
+    {
+        FileHelper.WriteFile(P("src/a.txt"), "a");
+        FileHelper.WriteFile(P("src/sub/b.txt"), "b");
+        ZipHelper.Zip(P("src"), P("out/tree.zip"));
+        Assert.Equal(2, ZipHelper.GetEntryCount(P("out/tree.zip")));
+        Uncompress.UnZipFile(P("out/tree.zip"), P("dst"));
+        Assert.Equal("b\n", File.ReadAllText(P("dst/sub/b.txt")));
+        Assert.Equal(FilesUtil.GetFileMd5(P("src/a.txt")), FilesUtil.GetFileMd5(P("dst/a.txt")));
+
+        ZipHelper.Zip(P("src/a.txt"), P("one.zip"));
+        FilesUtil.UnZip(P("one.zip"), P("single"));
+        Assert.True(File.Exists(P("single/a.txt")));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("sub/../../escape.txt")]
+    [InlineData("/tmp/rooted-escape.txt")]
+    [InlineData("..\\escape.txt")]
+    public void Entries_that_leave_the_target_folder_are_refused_before_anything_is_written(string entryName)
+    {
+        using (var archive = ZipFile.Open(P("evil.zip"), ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(archive.CreateEntry("fine.txt").Open())) w.Write("ok");
+            using (var w = new StreamWriter(archive.CreateEntry(entryName).Open())) w.Write("bad");
+        }
+        var e = Assert.ThrowsAny<IOException>(() => ZipHelper.UnZip(P("evil.zip"), P("target")));
+        Assert.Contains("outside the target folder", e.Message);
+        Assert.False(File.Exists(P("target/fine.txt")));
+        Assert.False(File.Exists(P("escape.txt")));
+        Assert.False(File.Exists("/tmp/rooted-escape.txt"));
+    }
+
+    [Fact]
+    public void Case_aware_path_search()
+    {
+        FileHelper.WriteFile(P("Data/Config.json"), "{}");
+        Assert.Equal(PathSearchResult.ExactMatch, FilesUtil.SearchPath(P("Data/Config.json"), out _));
+        Assert.Equal(PathSearchResult.DirNameFuzzy, FilesUtil.SearchPath(P("data/Config.json"), out _));
+        Assert.Equal(PathSearchResult.FileNameFuzzy, FilesUtil.SearchPath(P("Data/config.JSON"), out var found));
+        Assert.Equal(P("Data/Config.json"), found);
+        Assert.Equal(PathSearchResult.DirAndFileNameFuzzy, FilesUtil.SearchPath(P("DATA/config.json"), out _));
+        Assert.Equal(PathSearchResult.NoMatch, FilesUtil.SearchPath(P("Data/other.json"), out _));
+    }
+
+    [Fact]
+    public void Copy_move_and_delete_create_missing_folders()
+    {
+        FileHelper.WriteFile(P("f.txt"), "f");
+        FilesUtil.CopyFile(P("f.txt"), P("x/y/f.txt"));
+        FilesUtil.MoveFile(P("x/y/f.txt"), P("m/n/f.txt"));
+        Assert.True(File.Exists(P("m/n/f.txt")));
+        FilesUtil.MoveFolder(P("m"), P("deep/moved"));
+        Assert.True(File.Exists(P("deep/moved/n/f.txt")));
+        FilesUtil.CopyFolder(P("deep"), P("copy"));
+        FilesUtil.DeleteFolder(P("deep"));
+        FilesUtil.DeleteFile(P("copy/moved/n/f.txt"));
+        Assert.False(Directory.Exists(P("deep")));
+        Assert.False(File.Exists(P("copy/moved/n/f.txt")));
+    }
+}
