@@ -19,7 +19,7 @@ public sealed class HttpPost : IDisposable
     private readonly byte[] argsBuffer;
     private readonly string _args;
     private int retryTime;
-    private Thread? thread;
+    private volatile bool disposed;
     private CancellationTokenSource? request;
     private HttpResponseMessage? response;
 
@@ -33,11 +33,7 @@ public sealed class HttpPost : IDisposable
         StartAttempt();
     }
 
-    private void StartAttempt()
-    {
-        thread = new Thread(Attempt) { IsBackground = true, Name = "HttpPost" };
-        thread.Start();
-    }
+    private void StartAttempt() => new Thread(Attempt) { IsBackground = true, Name = "HttpPost" }.Start();
 
     private void Attempt()
     {
@@ -89,8 +85,6 @@ public sealed class HttpPost : IDisposable
         }
         endCallback?.Invoke(EHttpCode.Failure, content);
     }
-
-    private volatile bool disposed;
 
     private void CloseTransport()
     {
