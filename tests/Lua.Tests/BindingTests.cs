@@ -239,3 +239,45 @@ public class BindingTests : IDisposable
         Assert.Equal(new object?[] { "x", 2L, "z", 3L }, lua.DoString("list:Add('z') return list[0], list:IndexOf('y') + 1, list[2], #list"));
     }
 }
+
+public class RegistrationTests
+{
+    [Fact]
+    public void Nested_types_sit_under_their_outer_type_in_either_registration_order()
+    {
+        foreach (var order in new[] { new[] { typeof(Outer), typeof(Outer.Inner) }, new[] { typeof(Outer.Inner), typeof(Outer) } })
+        {
+            using var lua = new LuaState();
+            foreach (var t in order) lua.Types.Register(t);
+            Assert.Equal(new object?[] { "inner", "userdata" }, lua.DoString(
+                "local O = Fixture.Zoo.Outer return O.Inner.Where(), type(O.New())"));
+        }
+    }
+
+    [Fact]
+    public void Exports_can_be_limited_to_named_members_or_moved_to_another_path()
+    {
+        using var lua = new LuaState();
+        lua.Types.Register(typeof(Calc), TypeExport.OnlyThese("Add", "Sum") with { LuaPath = "CS.Calc" });
+        lua.Types.Register(typeof(Generic<Dog>));
+        Assert.Equal(new object?[] { "int:3", 3L, null, null, "Dog" }, lua.DoString(
+            "return CS.Calc.Add(1, 2), CS.Calc.Sum(1, 2), CS.Calc.Fail, Fixture.Zoo.Calc, Fixture.Zoo.Generic_Fixture_Zoo_Dog.Name()"));
+    }
+
+    [Fact]
+    public void Static_classes_and_abstract_types_have_no_constructor()
+    {
+        using var lua = new LuaState();
+        lua.Types.Register(typeof(Calc));
+        lua.Types.Register(typeof(IKeeper));
+        Assert.Equal(new object?[] { null, null }, lua.DoString("return Fixture.Zoo.Calc.New, Fixture.Zoo.IKeeper.New"));
+    }
+
+    [Fact]
+    public void A_path_taken_by_another_value_is_refused()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Fixture = 5");
+        Assert.Throws<InvalidOperationException>(() => lua.Types.Register(typeof(Calc)));
+    }
+}
