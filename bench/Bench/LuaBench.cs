@@ -30,6 +30,7 @@ public sealed class LuaBench : IBenchArea
 
     public void Run()
     {
+        MeasureRegistration();
         var ours = RunOurs();
         var raw = RunRaw();
         var nlua = RunNLua();
@@ -44,6 +45,23 @@ public sealed class LuaBench : IBenchArea
             Measure.Ratio("  ours / raw KeraLua", ours[i], raw[i], "within 2x");
             Measure.Ratio("  NLua / ours", nlua[i], ours[i], i == 0 ? "at least 5x" : "-");
         }
+    }
+
+    /// <summary>Exporting every public engine type: the first state pays for reflection, later states reuse it.</summary>
+    private static void MeasureRegistration()
+    {
+        var types = typeof(Engine.GameObject).Assembly.GetExportedTypes().Where(t => !t.ContainsGenericParameters).ToList();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using (var first = new LuaState())
+            foreach (var t in types) first.Types.Register(t);
+        double firstMs = sw.Elapsed.TotalMilliseconds;
+        double againMs = Measure.Best(() =>
+        {
+            using var again = new LuaState();
+            foreach (var t in types) again.Types.Register(t);
+        }) * 1e3;
+        Measure.Report($"register {types.Count} engine types, first state", firstMs, "ms");
+        Measure.Report($"register {types.Count} engine types, later states", againMs, "ms");
     }
 
     private static double[] RunOurs()

@@ -103,7 +103,7 @@ public sealed class LuaFunction : LuaReference
         try
         {
             Execute(top, 0, 1);
-            return Marshaller<TResult>.Read(L, -1, State);
+            return LuaMarshal.ReadResult<TResult>(L, State);
         }
         finally
         {
@@ -119,7 +119,7 @@ public sealed class LuaFunction : LuaReference
         {
             Marshaller<T1>.Push(L, a1, State);
             Execute(top, 1, 1);
-            return Marshaller<TResult>.Read(L, -1, State);
+            return LuaMarshal.ReadResult<TResult>(L, State);
         }
         finally
         {
@@ -136,7 +136,7 @@ public sealed class LuaFunction : LuaReference
             Marshaller<T1>.Push(L, a1, State);
             Marshaller<T2>.Push(L, a2, State);
             Execute(top, 2, 1);
-            return Marshaller<TResult>.Read(L, -1, State);
+            return LuaMarshal.ReadResult<TResult>(L, State);
         }
         finally
         {
@@ -154,7 +154,7 @@ public sealed class LuaFunction : LuaReference
             Marshaller<T2>.Push(L, a2, State);
             Marshaller<T3>.Push(L, a3, State);
             Execute(top, 3, 1);
-            return Marshaller<TResult>.Read(L, -1, State);
+            return LuaMarshal.ReadResult<TResult>(L, State);
         }
         finally
         {

@@ -214,6 +214,13 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_result_of_the_wrong_type_is_reported_as_such()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("Fixture.Zoo.Calc.Apply(function() return 'x' end, 1)", "Game/R"));
+        Assert.Equal("Game/R:1: the Lua function's result does not fit Int32: number expected, got string", e.Message);
+    }
+
+    [Fact]
     public void Byte_arrays_arrays_and_boxed_values_cross_naturally()
     {
         Assert.Equal(new object?[] { 5L, 3L, long.MaxValue, 20L, 60L, "a|b", 5L, null }, lua.DoString("""

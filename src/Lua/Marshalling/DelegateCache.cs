@@ -60,7 +60,8 @@ internal sealed class DelegateCache(LuaState state)
         tryBody.AddRange(args.Select(a => Conversions.Push(a.Type, L, a, stateExpr)));
         tryBody.Add(Expression.Call(fn, nameof(LuaFunction.Execute), null,
             top, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
-        if (hasResult) tryBody.Add(Conversions.Read(invoke.ReturnType, L, Expression.Constant(-1), stateExpr));
+        if (hasResult)
+            tryBody.Add(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadResult))!.MakeGenericMethod(invoke.ReturnType), L, stateExpr));
         else tryBody.Add(Expression.Empty());
 
         var body = Expression.Block(invoke.ReturnType, [top, L],

@@ -160,6 +160,20 @@ internal static unsafe class LuaMarshal
         return ReadObject<Type>(L, idx, state);
     }
 
+    /// <summary>The result of a Lua call at the top of the stack as T; a value that does not fit is reported as
+    /// the function's result, not as an argument.</summary>
+    public static T ReadResult<T>(IntPtr L, LuaState state)
+    {
+        try
+        {
+            return Marshaller<T>.Read(L, -1, state);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new InvalidCastException($"the Lua function's result does not fit {typeof(T).Name}: {e.Message}");
+        }
+    }
+
     // ---- pushing ----
 
     public static void PushInteger(IntPtr L, long v) => lua_pushinteger(L, v);
