@@ -17,6 +17,8 @@ public sealed class GameWindow : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private bool _closed;
 
+    private readonly RaylibAudio? _audio;
+
     private GameWindow(EngineHost host, WindowOptions options)
     {
         _host = host;
@@ -25,7 +27,14 @@ public sealed class GameWindow : IDisposable
         host.Renderer = Renderer;
         Input.source = new RaylibInput();
         host.FrameStarting += OnFrameStarting;
+        if (!options.Audio) return;
+        _audio = RaylibAudio.Open();
+        if (_audio is null) Debug.LogWarning("No sound device could be opened: sound plays silently (its timing is kept)");
+        else AudioOutput.backend = _audio;
     }
+
+    /// <summary>True when sound reaches a device.</summary>
+    public bool HasSound => _audio is not null;
 
     public WindowOptions Options { get; }
     public RaylibRenderer Renderer { get; }
@@ -109,6 +118,11 @@ public sealed class GameWindow : IDisposable
         if (_host.Renderer == Renderer) _host.Renderer = null;
         if (Input.source is RaylibInput) Input.source = null;
         Renderer.Dispose();
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(AudioOutput.backend, _audio)) AudioOutput.backend = new SilentAudioBackend();
+            _audio.Dispose();
+        }
         RL.CloseWindow();
     }
 }
