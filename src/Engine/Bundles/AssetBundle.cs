@@ -18,10 +18,10 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleIndex _index;
     private readonly Dictionary<string, int> _lookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, EngineObject?> _main = new();
-    private readonly Dictionary<(int, Type), EngineObject?> _derived = new();
-    private readonly Dictionary<int, object> _prepared = new();
-    private readonly HashSet<int> _building = new();
-    private readonly List<string> _scenes = new();
+    private readonly Dictionary<(int, Type), EngineObject?> _derived = new(0);
+    private readonly Dictionary<int, object> _prepared = new(0);
+    private readonly HashSet<int> _building = new(0);
+    private readonly List<string> _scenes = new(0);
     private readonly Resolver _resolver;
 
     private AssetBundle(OpenedBundle opened)
@@ -127,11 +127,8 @@ public sealed class AssetBundle : EngineObject
     /// <summary>What opening found, or why it failed; safe to produce on a worker thread.</summary>
     internal sealed record OpenedBundle(StoredZipReader Archive, BundleIndex Index, string Source, string Error);
 
-    private static OpenedBundle OpenFile(string path)
-    {
-        if (!File.Exists(path)) return Failure(path, $"Unable to open archive file: {path}");
-        return OpenArchive(path, () => StoredZipReader.FromFile(path), $"AssetBundle.LoadFromFile: '{path}' is not a valid bundle");
-    }
+    private static OpenedBundle OpenFile(string path) =>
+        OpenArchive(path, () => StoredZipReader.FromFile(path), $"AssetBundle.LoadFromFile: '{path}' is not a valid bundle");
 
     private static OpenedBundle OpenMemory(byte[] binary)
     {
@@ -148,6 +145,10 @@ public sealed class AssetBundle : EngineObject
             archive = open();
             var index = BundleIndex.Parse(archive.Read(BundleIndex.EntryName));
             return new OpenedBundle(archive, index, source, "");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Failure(source, $"Unable to open archive file: {source}");
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -31,34 +31,75 @@ internal sealed class BundleIndex
     public string Name { get; }
     public IReadOnlyList<BundleAssetInfo> Assets { get; }
 
+    /// <summary>Reads the index (read with a forward reader: opening many small bundles must stay cheap).</summary>
     public static BundleIndex Parse(byte[] json)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            int format = root.GetProperty("format").GetInt32();
-            if (format != Format) throw new InvalidDataException($"the bundle format {format} is not supported (this engine reads {Format})");
-            var assets = new List<BundleAssetInfo>();
-            foreach (var a in root.GetProperty("assets").EnumerateArray())
+            var r = new Utf8JsonReader(json);
+            int format = -1;
+            string? name = null;
+            List<BundleAssetInfo>? assets = null;
+            Expect(ref r, JsonTokenType.StartObject);
+            while (Next(ref r) == JsonTokenType.PropertyName)
             {
-                var deps = a.TryGetProperty("deps", out var d) ? d.EnumerateArray().Select(x => x.GetString()!).ToArray() : Array.Empty<string>();
-                var settings = a.TryGetProperty("settings", out var s) ? s.Clone() : default;
-                assets.Add(new BundleAssetInfo(a.GetProperty("name").GetString()!, a.GetProperty("type").GetString()!,
-                    a.GetProperty("entry").GetString()!, deps, settings));
+                if (r.ValueTextEquals("format"u8)) { Next(ref r); format = r.GetInt32(); }
+                else if (r.ValueTextEquals("name"u8)) { Next(ref r); name = r.GetString(); }
+                else if (r.ValueTextEquals("assets"u8)) assets = ReadAssets(ref r);
+                else { Next(ref r); r.Skip(); }
             }
-            return new BundleIndex(root.GetProperty("name").GetString() ?? "", assets);
+            if (format != Format) throw new InvalidDataException($"the bundle format {format} is not supported (this engine reads {Format})");
+            if (name is null || assets is null) throw new InvalidDataException("the bundle index lacks its name or its assets");
+            return new BundleIndex(name, assets);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"the bundle index is damaged ({e.Message})");
         }
     }
 
+    private static List<BundleAssetInfo> ReadAssets(ref Utf8JsonReader r)
+    {
+        var assets = new List<BundleAssetInfo>();
+        Expect(ref r, JsonTokenType.StartArray);
+        while (Next(ref r) == JsonTokenType.StartObject)
+        {
+            string? name = null, type = null, entry = null;
+            string[] deps = Array.Empty<string>();
+            JsonElement settings = default;
+            while (Next(ref r) == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("name"u8)) { Next(ref r); name = r.GetString(); }
+                else if (r.ValueTextEquals("type"u8)) { Next(ref r); type = r.GetString(); }
+                else if (r.ValueTextEquals("entry"u8)) { Next(ref r); entry = r.GetString(); }
+                else if (r.ValueTextEquals("deps"u8))
+                {
+                    var list = new List<string>();
+                    Expect(ref r, JsonTokenType.StartArray);
+                    while (Next(ref r) == JsonTokenType.String) list.Add(r.GetString()!);
+                    if (list.Count > 0) deps = list.ToArray();
+                }
+                else if (r.ValueTextEquals("settings"u8)) { Next(ref r); settings = JsonElement.ParseValue(ref r); }
+                else { Next(ref r); r.Skip(); }
+            }
+            if (name is null || type is null || entry is null) throw new InvalidDataException("an asset of the bundle index lacks its name, type or entry");
+            assets.Add(new BundleAssetInfo(name, type, entry, deps, settings));
+        }
+        return assets;
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader r) =>
+        r.Read() ? r.TokenType : throw new InvalidDataException("the bundle index ends too early");
+
+    private static void Expect(ref Utf8JsonReader r, JsonTokenType token)
+    {
+        if (Next(ref r) != token) throw new InvalidDataException($"the bundle index has {r.TokenType} where {token} belongs");
+    }
+
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);

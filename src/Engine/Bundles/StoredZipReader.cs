@@ -41,7 +41,7 @@ internal sealed class StoredZipReader : IDisposable
 
     public static StoredZipReader FromFile(string path)
     {
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
             long length = RandomAccess.GetLength(handle);
@@ -94,29 +94,27 @@ internal sealed class StoredZipReader : IDisposable
     {
         if (_length < EndRecordSize) throw new InvalidDataException("too short to be a bundle");
         int tailSize = (int)Math.Min(_length, EndRecordSize + MaxCommentSize);
-        var tail = new byte[tailSize];
-        ReadAt(_length - tailSize, tail);
+        var tail = View(_length - tailSize, tailSize);
         int end = -1;
         for (int i = tailSize - EndRecordSize; i >= 0; i--)
         {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) == EndSignature) { end = i; break; }
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail[i..]) == EndSignature) { end = i; break; }
         }
         if (end < 0) throw new InvalidDataException("not a bundle, or truncated (no end-of-archive record)");
-        var rec = tail.AsSpan(end);
+        var rec = tail[end..];
         int count = BinaryPrimitives.ReadUInt16LittleEndian(rec[10..]);
         uint dirSize = BinaryPrimitives.ReadUInt32LittleEndian(rec[12..]);
         uint dirOffset = BinaryPrimitives.ReadUInt32LittleEndian(rec[16..]);
         if (count == ushort.MaxValue || dirOffset == uint.MaxValue) throw new InvalidDataException("64-bit zip archives are not supported");
         long endOffset = _length - tailSize + end;
         if ((long)dirOffset + dirSize > endOffset) throw new InvalidDataException("truncated or damaged (the directory lies outside the archive)");
-        var dir = new byte[dirSize];
-        ReadAt(dirOffset, dir);
+        var dir = View(dirOffset, (int)dirSize);
         int p = 0;
         for (int i = 0; i < count; i++)
         {
-            if (p + 46 > dir.Length || BinaryPrimitives.ReadUInt32LittleEndian(dir.AsSpan(p)) != CentralHeaderSignature)
+            if (p + 46 > dir.Length || BinaryPrimitives.ReadUInt32LittleEndian(dir[p..]) != CentralHeaderSignature)
                 throw new InvalidDataException("damaged (bad directory entry)");
-            var h = dir.AsSpan(p);
+            var h = dir[p..];
             ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(h[8..]);
             int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(h[28..]);
             int extraLen = BinaryPrimitives.ReadUInt16LittleEndian(h[30..]);
@@ -134,6 +132,19 @@ internal sealed class StoredZipReader : IDisposable
             _entries.TryAdd(name, entry);
             p += 46 + nameLen + extraLen + commentLen;
         }
+    }
+
+    /// <summary>A range of the archive: a view of the bytes in memory, or a copy read from the file.</summary>
+    private ReadOnlySpan<byte> View(long offset, int length)
+    {
+        if (_memory is not null)
+        {
+            if (offset < 0 || offset + length > _length) throw new InvalidDataException("truncated (a read runs past the end)");
+            return _memory.AsSpan((int)offset, length);
+        }
+        var copy = new byte[length];
+        ReadAt(offset, copy);
+        return copy;
     }
 
     private void ReadAt(long offset, Span<byte> into)
