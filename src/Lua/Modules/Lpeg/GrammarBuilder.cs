@@ -1,0 +1,252 @@
+namespace Lua.Modules.Lpeg;
+
+/// <summary>
+/// Builds the pattern of a grammar table (<c>lpeg.P{ initial, name = rule, ... }</c>): the initial rule is
+/// <c>[1]</c>, or the rule named by <c>[1]</c>; the calls <c>lpeg.V(name)</c> in the rules are linked to the rules;
+/// undefined rules, left recursion and loops whose body can match the empty string are refused.
+/// </summary>
+internal static class GrammarBuilder
+{
+    private const string Function = "P";
+
+    private enum Visit : byte
+    {
+        NotYet,
+        InProgress,
+        Done,
+    }
+
+    /// <summary>Pushes the grammar pattern of the table at <paramref name="table"/>.</summary>
+    public static void Build(IntPtr L, int table)
+    {
+        table = LuaNative.lua_absindex(L, table);
+        LuaNative.lua_createtable(L, 0, 8);
+        var positions = LuaNative.lua_gettop(L);
+        LuaNative.lua_createtable(L, 0, 8);
+        var values = LuaNative.lua_gettop(L);
+
+        var trees = new List<Node>();
+        var names = new List<string>();
+        AddInitialRule(L, table, positions, values, trees, names);
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, table) != 0)
+        {
+            if (IsInitialKey(L, positions))
+            {
+                LuaNative.Pop(L, 1);
+                continue;
+            }
+            var rule = PatternUserData.Test(L, -1)
+                       ?? throw new LpegException($"rule '{Arguments.Display(L, -2)}' is not a pattern");
+            AddRule(L, -2, rule, positions, values, trees, names);
+            LuaNative.Pop(L, 1);
+        }
+
+        var grammar = new GrammarRules([.. names]);
+        var resolved = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < trees.Count; i++)
+        {
+            grammar.Rules[i] = Resolve(L, trees[i], grammar, positions, values, resolved);
+        }
+        FindCaptures(grammar);
+        Verify(grammar);
+
+        PatternUserData.PushNew(L, Node.GrammarOf(grammar), values);
+        LuaNative.Replace(L, positions);
+        LuaNative.lua_settop(L, positions);
+    }
+
+    private static void AddInitialRule(IntPtr L, int table, int positions, int values, List<Node> trees, List<string> names)
+    {
+        LuaNative.lua_rawgeti(L, table, 1);
+        if (LuaNative.lua_isstring(L, -1) != 0)
+        {
+            LuaNative.lua_pushvalue(L, -1);
+            LuaNative.lua_rawget(L, table);
+        }
+        else
+        {
+            LuaNative.lua_pushinteger(L, 1);
+            LuaNative.Insert(L, -2);
+        }
+        var initial = PatternUserData.Test(L, -1);
+        if (initial == null)
+        {
+            if (LuaNative.lua_type(L, -1) == LuaNative.TypeNil)
+            {
+                throw new LpegException("grammar has no initial rule");
+            }
+            throw new LpegException($"initial rule '{Arguments.Display(L, -2)}' is not a pattern");
+        }
+        AddRule(L, -2, initial, positions, values, trees, names);
+        LuaNative.Pop(L, 2);
+    }
+
+    /// <summary>The key on top of a table traversal (below its value) names the initial rule.</summary>
+    private static bool IsInitialKey(IntPtr L, int positions)
+    {
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawget(L, positions);
+        var isInitial = LuaNative.lua_tointegerx(L, -1, out var isNumber) == 0 && isNumber != 0;
+        LuaNative.Pop(L, 1);
+        return isInitial || (LuaNative.lua_isinteger(L, -2) != 0 && LuaNative.lua_tointegerx(L, -2, out _) == 1);
+    }
+
+    /// <summary>Registers the rule whose pattern is on top and whose name is at <paramref name="key"/>.</summary>
+    private static void AddRule(IntPtr L, int key, Pattern rule, int positions, int values, List<Node> trees, List<string> names)
+    {
+        key = LuaNative.lua_absindex(L, key);
+        LuaNative.lua_pushvalue(L, key);
+        LuaNative.lua_pushinteger(L, trees.Count);
+        LuaNative.lua_rawset(L, positions);
+        trees.Add(rule.Tree);
+        names.Add(Arguments.Display(L, key));
+        if (LuaNative.lua_getiuservalue(L, -1, 1) == LuaNative.TypeTable)
+        {
+            PatternUserData.CopyEntries(L, LuaNative.lua_gettop(L), values);
+        }
+        LuaNative.Pop(L, 1);
+    }
+
+    /// <summary>A copy of <paramref name="tree"/> whose open calls are calls of the grammar's rules.</summary>
+    private static Node Resolve(IntPtr L, Node tree, GrammarRules grammar, int positions, int values, Dictionary<Node, Node> resolved)
+    {
+        if (!tree.HasOpenCalls)
+        {
+            return tree;
+        }
+        if (resolved.TryGetValue(tree, out var known))
+        {
+            return known;
+        }
+        Node result;
+        if (tree.Kind == NodeKind.OpenCall)
+        {
+            LuaNative.lua_rawgeti(L, values, tree.Key);
+            LuaNative.lua_rawget(L, positions);
+            var rule = LuaNative.lua_tointegerx(L, -1, out var found);
+            LuaNative.Pop(L, 1);
+            if (found == 0)
+            {
+                throw new LpegException($"rule '{tree.Name}' undefined in given grammar");
+            }
+            result = Node.Call(grammar, (int)rule);
+        }
+        else
+        {
+            result = tree.WithChildren(
+                tree.A == null ? null : Resolve(L, tree.A, grammar, positions, values, resolved),
+                tree.B == null ? null : Resolve(L, tree.B, grammar, positions, values, resolved));
+        }
+        resolved.Add(tree, result);
+        return result;
+    }
+
+    /// <summary>Marks the rules that produce captures, through the rules they call, until nothing changes.</summary>
+    private static void FindCaptures(GrammarRules grammar)
+    {
+        bool changed;
+        do
+        {
+            changed = false;
+            for (var i = 0; i < grammar.Rules.Length; i++)
+            {
+                if (!grammar.RuleHasCaptures[i] && TreeAnalysis.HasCaptures(grammar.Rules[i]))
+                {
+                    grammar.RuleHasCaptures[i] = true;
+                    changed = true;
+                }
+            }
+        }
+        while (changed);
+    }
+
+    private static void Verify(GrammarRules grammar)
+    {
+        var visits = new Visit[grammar.Rules.Length];
+        var nullable = new bool[grammar.Rules.Length];
+        for (var i = 0; i < grammar.Rules.Length; i++)
+        {
+            VerifyCall(grammar, i, visits, nullable);
+        }
+        var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < grammar.Rules.Length; i++)
+        {
+            seen.Clear();
+            if (HasEmptyLoop(grammar.Rules[i], seen))
+            {
+                throw new LpegException($"empty loop in rule '{grammar.Names[i]}'");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Walks the calls a rule can make before consuming input; meeting a rule again on that walk is left recursion.
+    /// Returns whether the rule can succeed without consuming input.
+    /// </summary>
+    private static bool VerifyCall(GrammarRules grammar, int rule, Visit[] visits, bool[] nullable)
+    {
+        switch (visits[rule])
+        {
+            case Visit.InProgress:
+                throw new LpegException($"rule '{grammar.Names[rule]}' may be left recursive");
+            case Visit.Done:
+                return nullable[rule];
+        }
+        visits[rule] = Visit.InProgress;
+        nullable[rule] = VerifyRule(grammar, grammar.Rules[rule], false, visits, nullable);
+        visits[rule] = Visit.Done;
+        return nullable[rule];
+    }
+
+    /// <summary>Returns <paramref name="passed"/> or whether <paramref name="t"/> can succeed without consuming input.</summary>
+    private static bool VerifyRule(GrammarRules grammar, Node t, bool passed, Visit[] visits, bool[] nullable)
+    {
+        switch (t.Kind)
+        {
+            case NodeKind.Char:
+            case NodeKind.String:
+            case NodeKind.Set:
+            case NodeKind.Any:
+            case NodeKind.False:
+                return passed;
+            case NodeKind.True:
+            case NodeKind.Behind:
+                return true;
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Rep:
+                VerifyRule(grammar, t.A!, true, visits, nullable);
+                return true;
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+                return VerifyRule(grammar, t.A!, passed, visits, nullable);
+            case NodeKind.Call:
+                return VerifyCall(grammar, t.N, visits, nullable) || passed;
+            case NodeKind.Seq:
+                return VerifyRule(grammar, t.A!, false, visits, nullable)
+                    ? VerifyRule(grammar, t.B!, passed, visits, nullable)
+                    : passed;
+            case NodeKind.Choice:
+                return VerifyRule(grammar, t.B!, VerifyRule(grammar, t.A!, passed, visits, nullable), visits, nullable);
+            case NodeKind.Grammar:
+                return TreeAnalysis.Nullable(t);
+            default:
+                throw new InvalidOperationException($"unexpected node {t.Kind}");
+        }
+    }
+
+    /// <summary>A repetition in the rule (not in nested grammars or called rules) whose body can match the empty string.</summary>
+    private static bool HasEmptyLoop(Node t, HashSet<Node> seen)
+    {
+        if (!seen.Add(t) || t.Kind == NodeKind.Grammar)
+        {
+            return false;
+        }
+        if (t.Kind == NodeKind.Rep && TreeAnalysis.Nullable(t.A!))
+        {
+            return true;
+        }
+        return (t.A != null && HasEmptyLoop(t.A, seen)) || (t.B != null && HasEmptyLoop(t.B, seen));
+    }
+}

@@ -1,0 +1,10 @@
+namespace Lua.Modules.Lpeg;
+
+/// <summary>An error of the pattern module, raised to Lua as an error with this message by the entry point.</summary>
+internal sealed class LpegException(string message) : Exception(message);
+
+/// <summary>
+/// A Lua function called by the module (a capture or match-time function) raised an error; the error value is on
+/// top of the Lua stack and the entry point raises it again unchanged.
+/// </summary>
+internal sealed class LuaErrorPendingException() : Exception("a Lua function called by a pattern raised an error");
