@@ -7,7 +7,21 @@ internal static unsafe class Arguments
         new($"bad argument #{argument} to '{function}' ({message})");
 
     public static LpegException TypeError(IntPtr L, int argument, string function, string expected, int index) =>
-        Error(argument, function, $"{expected} expected, got {LuaNative.TypeName(L, index)}");
+        Error(argument, function, $"{expected} expected, got {TypeDisplay(L, index)}");
+
+    /// <summary>The type of a value for messages: its metatable's <c>__name</c> when it has one, else its Lua type.</summary>
+    private static string TypeDisplay(IntPtr L, int index)
+    {
+        if (LuaNative.lua_getmetatable(L, index) == 0)
+        {
+            return LuaNative.TypeName(L, index);
+        }
+        LuaNative.PushString(L, "__name");
+        LuaNative.lua_rawget(L, -2);
+        var name = LuaNative.lua_type(L, -1) == LuaNative.TypeString ? LuaNative.ToText(L, -1) : null;
+        LuaNative.Pop(L, 2);
+        return name ?? LuaNative.TypeName(L, index);
+    }
 
     public static long Integer(IntPtr L, int index, string function)
     {

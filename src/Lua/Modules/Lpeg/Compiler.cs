@@ -279,6 +279,16 @@ internal sealed class Compiler
         Emit(OpCode.CloseCapture, kind: CaptureKind.Close);
     }
 
+    /// <summary>Where control ends up from <paramref name="pc"/> after following jumps.</summary>
+    private int FinalTarget(int pc)
+    {
+        while (_code[pc].Op == OpCode.Jump)
+        {
+            pc = _code[pc].Target;
+        }
+        return pc;
+    }
+
     private void GenerateGrammar(GrammarRules grammar)
     {
         // call rule 1; jump L; rule 1; return; rule 2; return; ... L:
@@ -294,8 +304,8 @@ internal sealed class Compiler
         }
         JumpToHere(jump);
         JumpTo(call, positions[0]);
-        // Calls of nested grammars are linked already; the open ones left belong to this grammar. A call right
-        // before a return becomes a jump, so tail-recursive rules run in constant stack.
+        // Calls of nested grammars are linked already; the open ones left belong to this grammar. A call whose
+        // next step is a return becomes a jump, so tail-recursive rules run in constant stack.
         for (var pc = start; pc < Here; pc++)
         {
             var inst = _code[pc];
@@ -303,7 +313,7 @@ internal sealed class Compiler
             {
                 continue;
             }
-            inst.Op = _code[pc + 1].Op == OpCode.Return ? OpCode.Jump : OpCode.Call;
+            inst.Op = _code[FinalTarget(pc + 1)].Op == OpCode.Return ? OpCode.Jump : OpCode.Call;
             inst.Target = positions[inst.Arg];
             _code[pc] = inst;
         }

@@ -255,7 +255,7 @@ internal static unsafe class LpegFunctions
         var limit = Arguments.Integer(L, 1, "setmaxstack");
         if (limit <= 0 || limit > int.MaxValue / 2)
         {
-            throw Arguments.Error(1, "setmaxstack", "positive limit expected");
+            throw Arguments.Error(1, "setmaxstack", "out of range");
         }
         Matcher.SetStackLimit(L, limit);
         return 0;

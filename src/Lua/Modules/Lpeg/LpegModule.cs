@@ -51,27 +51,79 @@ public static unsafe class LpegModule
         new("__len", &PatternOperators.And),
         new("__pow", &PatternOperators.Repeat),
         new("__div", &PatternOperators.Divide),
-        new("__gc", &PatternOperators.Collect),
     ];
 
-    /// <summary>Opens the module: pushes its table and returns 1 (a <c>lua_CFunction</c> for <c>require</c>).</summary>
-    public static int Open(IntPtr L) => Protect(L, &OpenModule);
+    /// <summary>
+    /// Raises the errors of the native functions. A native function never raises a Lua error itself (that would
+    /// longjmp across managed frames): it returns the marker <c>fail</c> followed by the error value, and this
+    /// wrapper raises the value unchanged. Messages carry the caller's position already.
+    /// </summary>
+    private const string Wrapper = """
+        local functions, metamethods, metatable, fail = ...
+        local error = error
+        local function check(first, ...)
+          if first == fail then error((...), 0) end
+          return first, ...
+        end
+        local function wrap(f)
+          return function(...) return check(f(...)) end
+        end
+        local module = {}
+        for name, f in pairs(functions) do module[name] = wrap(f) end
+        for name, f in pairs(metamethods) do metatable[name] = wrap(f) end
+        metatable.__index = module
+        return module
+        """;
 
-    private static int OpenModule(IntPtr L)
+    /// <summary>The marker a native function returns first when it failed (a light userdata nothing else has).</summary>
+    private static readonly IntPtr s_failure = (IntPtr)NativeMemory.Alloc(1);
+
+    /// <summary>
+    /// Opens the module: pushes its table and returns 1 (a <c>lua_CFunction</c> for <c>require</c>). Opening only
+    /// builds tables and runs the wrapper chunk in protected mode; should that ever fail, the module value is the
+    /// error message.
+    /// </summary>
+    public static int Open(IntPtr L)
     {
-        LuaNative.luaL_newmetatable(L, PatternUserData.MetatableName);
-        Register(L, s_metamethods, 0);
-        LuaNative.lua_createtable(L, 0, s_functions.Length);
-        Register(L, s_functions, s_metamethods.Length);
-        LuaNative.lua_pushvalue(L, -1);
-        LuaNative.SetField(L, -3, "__index");
-        LuaNative.Remove(L, -2);
-        return 1;
+        try
+        {
+            LuaNative.luaL_newmetatable(L, PatternUserData.MetatableName);
+            var metatable = LuaNative.lua_gettop(L);
+            LuaNative.lua_pushcclosure(L, &Collect, 0);
+            LuaNative.SetField(L, metatable, "__gc");
+            if (LoadWrapper(L) != 0)
+            {
+                return 1;
+            }
+            PushNatives(L, s_functions, 0);
+            PushNatives(L, s_metamethods, s_functions.Length);
+            LuaNative.lua_pushvalue(L, metatable);
+            LuaNative.lua_pushlightuserdata(L, s_failure);
+            LuaNative.PCall(L, 4, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            LuaNative.PushString(L, $"lpeg: {e.Message}");
+            return 1;
+        }
     }
 
-    /// <summary>Sets each entry as a field of the table on top; the closures carry their entry number.</summary>
-    private static void Register(IntPtr L, Entry[] entries, int firstId)
+    private static int LoadWrapper(IntPtr L)
     {
+        var chunk = System.Text.Encoding.UTF8.GetBytes(Wrapper);
+        var name = "=lpeg"u8;
+        fixed (byte* code = chunk)
+        fixed (byte* chunkName = name)
+        {
+            return LuaNative.luaL_loadbufferx(L, code, (nuint)chunk.Length, chunkName, null);
+        }
+    }
+
+    /// <summary>Pushes a table of the entries as native closures that carry their entry number.</summary>
+    private static void PushNatives(IntPtr L, Entry[] entries, int firstId)
+    {
+        LuaNative.lua_createtable(L, 0, entries.Length);
         for (var i = 0; i < entries.Length; i++)
         {
             LuaNative.lua_pushinteger(L, firstId + i);
@@ -84,13 +136,21 @@ public static unsafe class LpegModule
     private static int Dispatch(IntPtr L)
     {
         var id = (int)LuaNative.lua_tointegerx(L, LuaNative.RegistryIndex - 1, out _);
-        var body = id < s_metamethods.Length ? s_metamethods[id].Body : s_functions[id - s_metamethods.Length].Body;
+        var body = id < s_functions.Length ? s_functions[id].Body : s_metamethods[id - s_functions.Length].Body;
         return Protect(L, body);
     }
 
+    /// <summary><c>__gc</c> of patterns: releases the pattern (nothing here can fail).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(IntPtr L)
+    {
+        PatternUserData.Release(L, 1);
+        return 0;
+    }
+
     /// <summary>
-    /// Runs a function body, turning every managed exception into a Lua error. The error is raised only after the
-    /// try block is left: lua_error jumps straight back into Lua and must not cross an active handler.
+    /// Runs a function body. A managed exception becomes the failure marker and the error value (the message with
+    /// the position of the Lua code that called the module function, or the pending error of a Lua function).
     /// </summary>
     private static int Protect(IntPtr L, delegate*<IntPtr, int> body)
     {
@@ -111,19 +171,20 @@ public static unsafe class LpegModule
         {
             message = $"lpeg: {e.GetType().Name}: {e.Message}";
         }
-        return Raise(L, message);
+        return PushFailure(L, message);
     }
 
-    /// <summary>Raises <paramref name="message"/> with the caller's position, or the error value on top when null.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Raise(IntPtr L, string? message)
+    private static int PushFailure(IntPtr L, string? message)
     {
         if (message != null)
         {
-            LuaNative.luaL_where(L, 1);
+            // Level 0 is this function, 1 the wrapper, 2 the Lua code that called the module.
+            LuaNative.luaL_where(L, 2);
             LuaNative.PushString(L, message);
             LuaNative.lua_concat(L, 2);
         }
-        return LuaNative.lua_error(L);
+        LuaNative.lua_pushlightuserdata(L, s_failure);
+        LuaNative.Insert(L, -2);
+        return 2;
     }
 }

@@ -6,7 +6,8 @@ namespace Lua.Modules.Lpeg;
 /// The few entry points of the native Lua 5.4 library that the pattern module calls directly. The module works on
 /// raw byte pointers (subjects are matched in place, without copying them into managed strings), which the managed
 /// KeraLua wrapper does not expose. None of the functions used here raises a Lua error for the arguments the module
-/// passes, so no longjmp ever crosses the module's managed frames outside its entry points.
+/// passes: a Lua error is a longjmp, and a longjmp across managed frames (even straight out of a callback) leaves the
+/// .NET runtime with stale transition frames, which later hangs or aborts the process.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -47,6 +48,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial void lua_pushinteger(IntPtr L, long value);
     [LibraryImport(Library)] public static partial void lua_pushboolean(IntPtr L, int value);
     [LibraryImport(Library)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint length);
+    [LibraryImport(Library)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
     [LibraryImport(Library)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues);
 
     [LibraryImport(Library)] public static partial void lua_createtable(IntPtr L, int arraySize, int hashSize);
@@ -64,7 +66,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial void lua_concat(IntPtr L, int n);
 
     [LibraryImport(Library)] public static partial int lua_pcallk(IntPtr L, int args, int results, int handler, IntPtr context, IntPtr continuation);
-    [LibraryImport(Library)] public static partial int lua_error(IntPtr L);
+    [LibraryImport(Library)] public static partial int luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, byte* name, byte* mode);
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)] public static partial int luaL_newmetatable(IntPtr L, string name);
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int index, string key);

@@ -10,8 +10,8 @@ internal static class PatternOperators
     /// <summary><c>p1 + p2</c>: ordered choice.</summary>
     public static int Choice(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__add", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "__add", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "add", 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2, "add", 2).Tree;
         if (a.TryGetCharSet(out var setA) && b.TryGetCharSet(out var setB))
         {
             PatternUserData.PushNew(L, Node.OfSet(setA.Union(setB)));
@@ -34,8 +34,8 @@ internal static class PatternOperators
     /// <summary><c>p1 * p2</c>: sequence.</summary>
     public static int Sequence(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__mul", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "__mul", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "mul", 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2, "mul", 2).Tree;
         if (a.Kind == NodeKind.False || b.Kind == NodeKind.True)
         {
             LuaNative.lua_pushvalue(L, 1);
@@ -62,8 +62,8 @@ internal static class PatternOperators
     /// <summary><c>p1 - p2</c>: p1 where p2 does not match.</summary>
     public static int Difference(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__sub", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "__sub", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "sub", 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2, "sub", 2).Tree;
         if (a.TryGetCharSet(out var setA) && b.TryGetCharSet(out var setB))
         {
             PatternUserData.PushNew(L, Node.OfSet(setA.Except(setB)));
@@ -78,7 +78,7 @@ internal static class PatternOperators
     /// <summary><c>-p</c>: succeeds, consuming nothing, where p fails.</summary>
     public static int Not(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__unm", 1).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "unm", 1).Tree;
         PatternUserData.PushCombined(L, Node.Not(a), [1]);
         return 1;
     }
@@ -86,7 +86,7 @@ internal static class PatternOperators
     /// <summary><c>#p</c>: succeeds, consuming nothing, where p matches.</summary>
     public static int And(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__len", 1).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "len", 1).Tree;
         PatternUserData.PushCombined(L, Node.And(a), [1]);
         return 1;
     }
@@ -94,8 +94,8 @@ internal static class PatternOperators
     /// <summary><c>p^n</c>: at least n repetitions for n &gt;= 0, at most -n for n &lt; 0.</summary>
     public static int Repeat(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__pow", 1).Tree;
-        var n = Arguments.Integer(L, 2, "__pow");
+        var a = PatternUserData.ToPattern(L, 1, "pow", 1).Tree;
+        var n = Arguments.Integer(L, 2, "pow");
         Node tree;
         if (n >= 0)
         {
@@ -124,7 +124,7 @@ internal static class PatternOperators
     /// <summary><c>p / x</c>: a capture by function, table, format string or value number.</summary>
     public static int Divide(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "__div", 1).Tree;
+        var a = PatternUserData.ToPattern(L, 1, "div", 1).Tree;
         switch (LuaNative.lua_type(L, 2))
         {
             case LuaNative.TypeFunction:
@@ -138,16 +138,16 @@ internal static class PatternOperators
                 break;
             case LuaNative.TypeNumber:
             {
-                var n = Arguments.Integer(L, 2, "__div");
+                var n = Arguments.Integer(L, 2, "div");
                 if (n < 0 || n > short.MaxValue)
                 {
-                    throw Arguments.Error(2, "__div", "invalid number");
+                    throw Arguments.Error(2, "div", "invalid number");
                 }
                 PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Number, a, n), [1]);
                 break;
             }
             default:
-                throw Arguments.TypeError(L, 2, "__div", "function, table, string or number", 2);
+                throw Arguments.Error(2, "div", "invalid replacement value");
         }
         return 1;
     }
@@ -157,12 +157,5 @@ internal static class PatternOperators
     {
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(kind, a, key), [1], key, 2);
-    }
-
-    /// <summary><c>__gc</c>: releases the pattern.</summary>
-    public static int Collect(IntPtr L)
-    {
-        PatternUserData.Release(L, 1);
-        return 0;
     }
 }

@@ -92,7 +92,7 @@ internal static unsafe class PatternUserData
                 break;
             }
             default:
-                throw Arguments.TypeError(L, argument, function, "pattern", index);
+                throw Arguments.TypeError(L, argument, function, MetatableName, index);
         }
         LuaNative.Replace(L, index);
         return Test(L, index)!;
