@@ -24,6 +24,7 @@ public static class NativeModules
     [
         new("pb2", Protobuf.Pb2Module.Open),
         new("struct", Struct.StructModule.Open),
+        new("lpeg", Lpeg.LpegModule.Open),
         new("cjson", Cjson.CjsonModule.Open),
         new("cjson.safe", Cjson.CjsonModule.OpenSafe),
         new("protobuf.c", Protobuf.PbcModule.Open),

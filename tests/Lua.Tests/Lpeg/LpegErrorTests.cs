@@ -30,7 +30,7 @@ public sealed class LpegErrorTests : IDisposable
     // Arguments.
     [InlineData("lpeg.R('abc')", "bad argument #1 to 'R' (range must have two characters)")]
     [InlineData("lpeg.match(nil, 'a')", "bad argument #1 to 'match' (lpeg-pattern expected, got nil)")]
-    [InlineData("lpeg.P(io.stdout)", "bad argument #1 to 'P' (lpeg-pattern expected, got FILE*)")]
+    [InlineData("lpeg.P(io.stdout)", "bad argument #1 to 'P' (lpeg-pattern expected, got userdata)")]
     [InlineData("lpeg.match('a')", "bad argument #2 to 'match' (string expected, got no value)")]
     [InlineData("lpeg.match('a', 'a', 1.5)", "bad argument #3 to 'match' (number has no integer representation)")]
     [InlineData("local _ = lpeg.P'a'^1.5", "bad argument #2 to 'pow' (number has no integer representation)")]

@@ -1,16 +1,14 @@
-using System.Text;
-using Lua.Modules.Lpeg;
+using LuaRuntime;
+using LuaRuntime.Modules;
 
 namespace Lua.Tests.Lpeg;
 
 /// <summary>
-/// A real Lua state with the standard libraries and "lpeg" preloaded, plus a Lua helper <c>show(...)</c> that renders
+/// A real Lua state of the runtime with "lpeg" preloaded, plus a Lua helper <c>show(...)</c> that renders
 /// values as text: strings quoted, tables with their keys sorted, values separated by spaces.
 /// </summary>
 internal sealed class LpegState : IDisposable
 {
-    private static readonly KeraLua.LuaFunction s_open = LpegModule.Open;
-
     private const string Prelude = """
         lpeg = require "lpeg"
         local function render(v)
@@ -35,49 +33,42 @@ internal sealed class LpegState : IDisposable
         end
         """;
 
+    private readonly LuaState _state = new();
+
     public LpegState()
     {
-        Lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
-        Lua.OpenLibs();
-        Lua.GetGlobal("package");
-        Lua.GetField(-1, "preload");
-        Lua.PushCFunction(s_open);
-        Lua.SetField(-2, "lpeg");
-        Lua.Pop(2);
+        NativeModules.Preload(_state, "lpeg");
         Run(Prelude);
     }
 
-    public KeraLua.Lua Lua { get; }
+    public KeraLua.Lua Lua => _state.Lua;
 
     /// <summary>Runs a chunk; fails the test with the Lua error when it raises one.</summary>
     public void Run(string chunk)
     {
-        if (Lua.DoString(chunk))
+        try
         {
-            var error = Lua.ToString(-1);
-            Lua.Pop(1);
-            Assert.Fail($"Lua error: {error}");
+            _state.DoString(chunk, "=test");
+        }
+        catch (LuaException e)
+        {
+            Assert.Fail($"Lua error: {e.Message}");
         }
     }
 
     /// <summary>The values of a Lua expression (several allowed), rendered by <c>show</c>.</summary>
     public string Show(string expression)
     {
-        Run($"return show({expression})");
-        var text = Lua.ToString(-1);
-        Lua.Pop(1);
-        return text;
+        try
+        {
+            return (string)_state.DoString($"return show({expression})", "=test")[0]!;
+        }
+        catch (LuaException e)
+        {
+            Assert.Fail($"Lua error: {e.Message}");
+            throw;
+        }
     }
 
-    /// <summary>The error message a chunk raises (null when it raises none).</summary>
-    public string? ErrorOf(string chunk)
-    {
-        var top = Lua.GetTop();
-        var failed = Lua.DoString(chunk);
-        var message = failed ? Lua.ToString(-1) : null;
-        Lua.SetTop(top);
-        return message;
-    }
-
-    public void Dispose() => Lua.Dispose();
+    public void Dispose() => _state.Dispose();
 }

@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
 
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// Turns a capture list into Lua values on the stack, the way LPeg evaluates captures: walks the entries in order,
@@ -60,32 +63,32 @@ internal sealed unsafe class CaptureEvaluator
     public int CallMatchTime(Capture[] captures, int open, byte* subject, int s, int length, in MatchFrame frame)
     {
         Begin(captures, open, subject, frame);
-        var first = LuaNative.lua_gettop(L) + 1;
+        var first = lua_gettop(L) + 1;
         EnsureStack(4);
         PushValue(captures[open].Key);
-        LuaNative.lua_pushvalue(L, MatchFrame.SubjectIndex);
-        LuaNative.lua_pushinteger(L, s + 1);
+        lua_pushvalue(L, MatchFrame.SubjectIndex);
+        lua_pushinteger(L, s + 1);
         var count = PushNestedValues(addWhole: false);
-        if (LuaNative.PCall(L, count + 2, LuaNative.MultipleReturns) != 0)
+        if (lua_pcall(L, count + 2, MultipleResults, 0) != 0)
         {
             throw new LuaErrorPendingException();
         }
-        if (LuaNative.lua_gettop(L) < first || LuaNative.lua_toboolean(L, first) == 0)
+        if (lua_gettop(L) < first || lua_toboolean(L, first) == 0)
         {
-            LuaNative.lua_settop(L, first - 1);
+            lua_settop(L, first - 1);
             return -1;
         }
         var position = s;
-        if (LuaNative.lua_type(L, first) != LuaNative.TypeBoolean)
+        if (lua_type(L, first) != TBoolean)
         {
-            var returned = LuaNative.lua_tointegerx(L, first, out _) - 1;
+            var returned = ToInteger(L, first, out _) - 1;
             if (returned < s || returned > length)
             {
                 throw new LpegException("invalid position returned by match-time capture");
             }
             position = (int)returned;
         }
-        LuaNative.Remove(L, first);
+        Remove(L, first);
         return position;
     }
 
@@ -119,7 +122,7 @@ internal sealed unsafe class CaptureEvaluator
 
     private void EnsureStack(int slots)
     {
-        if (LuaNative.lua_checkstack(L, slots) == 0)
+        if (lua_checkstack(L, slots) == 0)
         {
             throw new LpegException("too many captures");
         }
@@ -130,15 +133,15 @@ internal sealed unsafe class CaptureEvaluator
     {
         if (key == 0)
         {
-            LuaNative.lua_pushnil(L);
+            lua_pushnil(L);
         }
         else
         {
-            LuaNative.lua_rawgeti(L, _frame.ValueTable, key);
+            lua_rawgeti(L, _frame.ValueTable, key);
         }
     }
 
-    private void PushSubject(int start, int end) => LuaNative.lua_pushlstring(L, _subject + start, (nuint)(end - start));
+    private void PushSubject(int start, int end) => lua_pushlstring(L, _subject + start, (nuint)(end - start));
 
     /// <summary>Moves past the capture at the cursor with everything nested in it.</summary>
     private void SkipCapture()
@@ -199,7 +202,7 @@ internal sealed unsafe class CaptureEvaluator
         var count = PushNestedValues(addWhole: false);
         if (count > 1)
         {
-            LuaNative.Pop(L, count - 1);
+            lua_pop(L, count - 1);
         }
     }
 
@@ -216,7 +219,7 @@ internal sealed unsafe class CaptureEvaluator
         switch (capture.Kind)
         {
             case CaptureKind.Position:
-                LuaNative.lua_pushinteger(L, capture.Position + 1);
+                lua_pushinteger(L, capture.Position + 1);
                 _cur++;
                 count = 1;
                 break;
@@ -231,15 +234,15 @@ internal sealed unsafe class CaptureEvaluator
                 {
                     throw new LpegException($"reference to absent extra argument #{capture.Key}");
                 }
-                LuaNative.lua_pushvalue(L, (int)capture.Key + MatchFrame.FixedArguments);
+                lua_pushvalue(L, (int)capture.Key + MatchFrame.FixedArguments);
                 count = 1;
                 break;
             case CaptureKind.Simple:
                 count = PushNestedValues(addWhole: true);
-                LuaNative.lua_rotate(L, -count, 1);
+                lua_rotate(L, -count, 1);
                 break;
             case CaptureKind.Runtime:
-                LuaNative.lua_rawgeti(L, _frame.DynamicValues, capture.Key);
+                lua_rawgeti(L, _frame.DynamicValues, capture.Key);
                 _cur++;
                 count = 1;
                 break;
@@ -255,7 +258,7 @@ internal sealed unsafe class CaptureEvaluator
                 {
                     AppendSubstitution();
                 }
-                LuaNative.PushBytes(L, _text.AsSpan(mark, _textLength - mark));
+                LuaStrings.Push(L, _text.AsSpan(mark, _textLength - mark));
                 _textLength = mark;
                 count = 1;
                 break;
@@ -308,7 +311,7 @@ internal sealed unsafe class CaptureEvaluator
         {
             if (group-- == 0)
             {
-                var name = LuaNative.ToText(L, -1) ?? LuaNative.TypeName(L, -1);
+                var name = ToText(L, -1) ?? LuaMarshal.TypeNameAt(L, -1);
                 throw new LpegException($"back reference '{name}' not found");
             }
             if (_captures[group].IsClose)
@@ -325,8 +328,8 @@ internal sealed unsafe class CaptureEvaluator
                 continue;
             }
             PushValue(_captures[group].Key);
-            var same = LuaNative.lua_rawequal(L, -2, -1) != 0;
-            LuaNative.Pop(L, same ? 2 : 1);
+            var same = lua_rawequal(L, -2, -1) != 0;
+            lua_pop(L, same ? 2 : 1);
             if (same)
             {
                 break;
@@ -340,7 +343,7 @@ internal sealed unsafe class CaptureEvaluator
 
     private void PushTable()
     {
-        LuaNative.lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 0);
         if (_captures[_cur++].IsFull)
         {
             return;
@@ -353,14 +356,14 @@ internal sealed unsafe class CaptureEvaluator
             {
                 PushValue(nested.Key);
                 PushOneNestedValue();
-                LuaNative.lua_rawset(L, -3);
+                lua_rawset(L, -3);
             }
             else
             {
                 var values = PushCapture();
                 for (var i = values; i > 0; i--)
                 {
-                    LuaNative.lua_rawseti(L, -(i + 1), count + i);
+                    lua_rawseti(L, -(i + 1), count + i);
                 }
                 count += values;
             }
@@ -370,14 +373,14 @@ internal sealed unsafe class CaptureEvaluator
 
     private int PushFunctionResults()
     {
-        var top = LuaNative.lua_gettop(L);
+        var top = lua_gettop(L);
         PushValue(_captures[_cur].Key);
         var count = PushNestedValues(addWhole: false);
-        if (LuaNative.PCall(L, count, LuaNative.MultipleReturns) != 0)
+        if (lua_pcall(L, count, MultipleResults, 0) != 0)
         {
             throw new LuaErrorPendingException();
         }
-        return LuaNative.lua_gettop(L) - top;
+        return lua_gettop(L) - top;
     }
 
     private int PushSelected()
@@ -393,9 +396,9 @@ internal sealed unsafe class CaptureEvaluator
         {
             throw new LpegException($"no capture '{index}'");
         }
-        LuaNative.lua_pushvalue(L, -(count - (int)index + 1));
-        LuaNative.Replace(L, -(count + 1));
-        LuaNative.Pop(L, count - 1);
+        lua_pushvalue(L, -(count - (int)index + 1));
+        Replace(L, -(count + 1));
+        lua_pop(L, count - 1);
         return 1;
     }
 
@@ -403,34 +406,28 @@ internal sealed unsafe class CaptureEvaluator
     {
         PushValue(_captures[_cur].Key);
         PushOneNestedValue();
-        if (LuaNative.lua_getmetatable(L, -2) == 0)
+        if (lua_getmetatable(L, -2) == 0)
         {
-            LuaNative.lua_rawget(L, -2);
-            LuaNative.Remove(L, -2);
+            lua_rawget(L, -2);
+            Remove(L, -2);
         }
         else
         {
-            // The table may index through its metatable, which can run Lua code: index it in protected mode.
-            LuaNative.Pop(L, 1);
-            LuaNative.lua_pushcclosure(L, &IndexTable, 0);
-            LuaNative.lua_rotate(L, -3, 1);
-            if (LuaNative.PCall(L, 2, 1) != 0)
+            // The table may index through its metatable, which can run Lua code: index it from Lua, in
+            // protected mode, so an error there comes back here instead of jumping over this frame.
+            lua_pop(L, 1);
+            LpegModule.PushIndexer(L);
+            lua_rotate(L, -3, 1);
+            if (lua_pcall(L, 2, 1, 0) != StatusOk)
             {
                 throw new LuaErrorPendingException();
             }
         }
-        if (LuaNative.lua_type(L, -1) == LuaNative.TypeNil)
+        if (lua_type(L, -1) == TNil)
         {
-            LuaNative.Pop(L, 1);
+            lua_pop(L, 1);
             return 0;
         }
-        return 1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexTable(IntPtr L)
-    {
-        LuaNative.lua_gettable(L, 1);
         return 1;
     }
 
@@ -446,13 +443,13 @@ internal sealed unsafe class CaptureEvaluator
         {
             throw new LpegException("no initial value for fold capture");
         }
-        LuaNative.Pop(L, count - 1);
+        lua_pop(L, count - 1);
         while (!_captures[_cur].IsClose)
         {
             PushValue(function);
-            LuaNative.Insert(L, -2);
+            Insert(L, -2);
             count = PushCapture();
-            if (LuaNative.PCall(L, count + 1, 1) != 0)
+            if (lua_pcall(L, count + 1, 1, 0) != 0)
             {
                 throw new LuaErrorPendingException();
             }
@@ -491,15 +488,15 @@ internal sealed unsafe class CaptureEvaluator
         {
             return false;
         }
-        LuaNative.Pop(L, count - 1);
-        var type = LuaNative.lua_type(L, -1);
-        if (type != LuaNative.TypeString && type != LuaNative.TypeNumber)
+        lua_pop(L, count - 1);
+        var type = lua_type(L, -1);
+        if (type != TString && type != TNumber)
         {
-            throw new LpegException($"invalid {what} value (a {LuaNative.TypeName(L, -1)})");
+            throw new LpegException($"invalid {what} value (a {LuaMarshal.TypeNameAt(L, -1)})");
         }
-        var text = LuaNative.lua_tolstring(L, -1, out var length);
+        var text = ToLString(L, -1, out var length);
         Append(text, (int)length);
-        LuaNative.Pop(L, 1);
+        lua_pop(L, 1);
         return true;
     }
 
@@ -507,8 +504,8 @@ internal sealed unsafe class CaptureEvaluator
     private void AppendStringCapture()
     {
         PushValue(_captures[_cur].Key);
-        var format = LuaNative.lua_tolstring(L, -1, out var formatLength);
-        LuaNative.Pop(L, 1);
+        var format = ToLString(L, -1, out var formatLength);
+        lua_pop(L, 1);
         StringParts parts = default;
         var last = CollectStringParts(ref parts, 0) - 1;
         for (var i = 0; i < (int)formatLength; i++)

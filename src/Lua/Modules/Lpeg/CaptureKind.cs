@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>What a capture entry produces when the captures of a match are evaluated.</summary>
 internal enum CaptureKind : byte

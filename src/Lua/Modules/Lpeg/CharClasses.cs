@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>The byte classes of the C locale that <c>lpeg.locale</c> offers (only ASCII bytes belong to them).</summary>
 internal static class CharClasses

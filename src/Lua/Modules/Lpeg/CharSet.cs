@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>A set of byte values, one bit per byte, as used by character classes and first-character analysis.</summary>
 internal struct CharSet : IEquatable<CharSet>

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// Turns a pattern tree into code for the matching machine. Choices and repetitions whose alternatives start with

@@ -1,4 +1,9 @@
-namespace Lua.Modules.Lpeg;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// Builds the pattern of a grammar table (<c>lpeg.P{ initial, name = rule, ... }</c>): the initial rule is
@@ -19,27 +24,27 @@ internal static class GrammarBuilder
     /// <summary>Pushes the grammar pattern of the table at <paramref name="table"/>.</summary>
     public static void Build(IntPtr L, int table)
     {
-        table = LuaNative.lua_absindex(L, table);
-        LuaNative.lua_createtable(L, 0, 8);
-        var positions = LuaNative.lua_gettop(L);
-        LuaNative.lua_createtable(L, 0, 8);
-        var values = LuaNative.lua_gettop(L);
+        table = lua_absindex(L, table);
+        lua_createtable(L, 0, 8);
+        var positions = lua_gettop(L);
+        lua_createtable(L, 0, 8);
+        var values = lua_gettop(L);
 
         var trees = new List<Node>();
         var names = new List<string>();
         AddInitialRule(L, table, positions, values, trees, names);
-        LuaNative.lua_pushnil(L);
-        while (LuaNative.lua_next(L, table) != 0)
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
         {
             if (IsInitialKey(L, positions))
             {
-                LuaNative.Pop(L, 1);
+                lua_pop(L, 1);
                 continue;
             }
             var rule = PatternUserData.Test(L, -1)
                        ?? throw new LpegException($"rule '{Arguments.Display(L, -2)}' is not a pattern");
             AddRule(L, -2, rule, positions, values, trees, names);
-            LuaNative.Pop(L, 1);
+            lua_pop(L, 1);
         }
 
         var grammar = new GrammarRules([.. names]);
@@ -52,60 +57,60 @@ internal static class GrammarBuilder
         Verify(grammar);
 
         PatternUserData.PushNew(L, Node.GrammarOf(grammar), values);
-        LuaNative.Replace(L, positions);
-        LuaNative.lua_settop(L, positions);
+        Replace(L, positions);
+        lua_settop(L, positions);
     }
 
     private static void AddInitialRule(IntPtr L, int table, int positions, int values, List<Node> trees, List<string> names)
     {
-        LuaNative.lua_rawgeti(L, table, 1);
-        if (LuaNative.lua_isstring(L, -1) != 0)
+        lua_rawgeti(L, table, 1);
+        if (IsStringOrNumber(L, -1))
         {
-            LuaNative.lua_pushvalue(L, -1);
-            LuaNative.lua_rawget(L, table);
+            lua_pushvalue(L, -1);
+            lua_rawget(L, table);
         }
         else
         {
-            LuaNative.lua_pushinteger(L, 1);
-            LuaNative.Insert(L, -2);
+            lua_pushinteger(L, 1);
+            Insert(L, -2);
         }
         var initial = PatternUserData.Test(L, -1);
         if (initial == null)
         {
-            if (LuaNative.lua_type(L, -1) == LuaNative.TypeNil)
+            if (lua_type(L, -1) == TNil)
             {
                 throw new LpegException("grammar has no initial rule");
             }
             throw new LpegException($"initial rule '{Arguments.Display(L, -2)}' is not a pattern");
         }
         AddRule(L, -2, initial, positions, values, trees, names);
-        LuaNative.Pop(L, 2);
+        lua_pop(L, 2);
     }
 
     /// <summary>The key on top of a table traversal (below its value) names the initial rule.</summary>
     private static bool IsInitialKey(IntPtr L, int positions)
     {
-        LuaNative.lua_pushvalue(L, -2);
-        LuaNative.lua_rawget(L, positions);
-        var isInitial = LuaNative.lua_tointegerx(L, -1, out var isNumber) == 0 && isNumber != 0;
-        LuaNative.Pop(L, 1);
-        return isInitial || (LuaNative.lua_isinteger(L, -2) != 0 && LuaNative.lua_tointegerx(L, -2, out _) == 1);
+        lua_pushvalue(L, -2);
+        lua_rawget(L, positions);
+        var isInitial = ToInteger(L, -1, out var isNumber) == 0 && isNumber;
+        lua_pop(L, 1);
+        return isInitial || (lua_isinteger(L, -2) != 0 && ToInteger(L, -2, out _) == 1);
     }
 
     /// <summary>Registers the rule whose pattern is on top and whose name is at <paramref name="key"/>.</summary>
     private static void AddRule(IntPtr L, int key, Pattern rule, int positions, int values, List<Node> trees, List<string> names)
     {
-        key = LuaNative.lua_absindex(L, key);
-        LuaNative.lua_pushvalue(L, key);
-        LuaNative.lua_pushinteger(L, trees.Count);
-        LuaNative.lua_rawset(L, positions);
+        key = lua_absindex(L, key);
+        lua_pushvalue(L, key);
+        lua_pushinteger(L, trees.Count);
+        lua_rawset(L, positions);
         trees.Add(rule.Tree);
         names.Add(Arguments.Display(L, key));
-        if (LuaNative.lua_getiuservalue(L, -1, 1) == LuaNative.TypeTable)
+        if (lua_getiuservalue(L, -1, 1) == TTable)
         {
-            PatternUserData.CopyEntries(L, LuaNative.lua_gettop(L), values);
+            PatternUserData.CopyEntries(L, lua_gettop(L), values);
         }
-        LuaNative.Pop(L, 1);
+        lua_pop(L, 1);
     }
 
     /// <summary>A copy of <paramref name="tree"/> whose open calls are calls of the grammar's rules.</summary>
@@ -122,11 +127,11 @@ internal static class GrammarBuilder
         Node result;
         if (tree.Kind == NodeKind.OpenCall)
         {
-            LuaNative.lua_rawgeti(L, values, tree.Key);
-            LuaNative.lua_rawget(L, positions);
-            var rule = LuaNative.lua_tointegerx(L, -1, out var found);
-            LuaNative.Pop(L, 1);
-            if (found == 0)
+            lua_rawgeti(L, values, tree.Key);
+            lua_rawget(L, positions);
+            var rule = ToInteger(L, -1, out var found);
+            lua_pop(L, 1);
+            if (!found)
             {
                 throw new LpegException($"rule '{tree.Name}' undefined in given grammar");
             }

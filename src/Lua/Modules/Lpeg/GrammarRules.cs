@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// The rules of one grammar, the first being the initial rule. Built by <see cref="GrammarBuilder"/>; the calls in

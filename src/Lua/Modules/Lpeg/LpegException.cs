@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>An error of the pattern module, raised to Lua as an error with this message by the entry point.</summary>
 internal sealed class LpegException(string message) : Exception(message);

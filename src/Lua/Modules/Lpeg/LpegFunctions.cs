@@ -1,4 +1,9 @@
-namespace Lua.Modules.Lpeg;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>The functions of the module table: pattern constructors, captures and <c>match</c>.</summary>
 internal static unsafe class LpegFunctions
@@ -6,29 +11,38 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.match(p, subject [, init, ...])</c>: the captures, or the position after the match, or nil.</summary>
     public static int Match(IntPtr L)
     {
-        var pattern = PatternUserData.ToPattern(L, 1, "match", 1);
-        Arguments.String(L, 2, "match");
-        var subject = LuaNative.lua_tolstring(L, 2, out var size);
+        var pattern = PatternUserData.ToPattern(L, 1);
+        Arguments.String(L, 2);
+        var subject = ToLString(L, 2, out var size);
         if (size > int.MaxValue)
         {
-            throw Arguments.Error(2, "match", "subject too long");
+            throw Arguments.Error(2, "subject too long");
         }
         var length = (int)size;
-        var init = LuaNative.lua_type(L, 3) <= LuaNative.TypeNil ? 1 : Arguments.Integer(L, 3, "match");
+        var init = lua_type(L, 3) <= TNil ? 1 : LuaMarshal.ReadInteger(L, 3);
         var start = init > 0
             ? (int)Math.Min(init - 1, length)
             : (int)Math.Max(length + init, 0);
         pattern.Code ??= Compiler.Compile(pattern.Tree);
-        var lastArgument = LuaNative.lua_gettop(L);
-        LuaNative.lua_getiuservalue(L, 1, 1);
-        LuaNative.lua_pushnil(L);
+        var lastArgument = lua_gettop(L);
+        lua_getiuservalue(L, 1, 1);
+        lua_pushnil(L);
         var frame = new MatchFrame(L, lastArgument, lastArgument + 1, lastArgument + 2);
         var matcher = Matcher.Rent();
-        var results = matcher.Match(pattern.Code, subject, length, start, frame);
+        int results;
+        try
+        {
+            results = matcher.Match(pattern.Code, subject, length, start, frame);
+        }
+        catch (LuaErrorPendingException)
+        {
+            // A capture or match-time function raised an error: raise its value unchanged.
+            return LuaErrors.RaiseTop(L);
+        }
         Matcher.Return(matcher);
         if (results < 0)
         {
-            LuaNative.lua_pushnil(L);
+            lua_pushnil(L);
             return 1;
         }
         return results;
@@ -37,8 +51,8 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.P(v)</c>: the pattern for a string, number, boolean, grammar table or function.</summary>
     public static int P(IntPtr L)
     {
-        PatternUserData.ToPattern(L, 1, "P", 1);
-        LuaNative.lua_settop(L, 1);
+        PatternUserData.ToPattern(L, 1);
+        lua_settop(L, 1);
         return 1;
     }
 
@@ -46,7 +60,7 @@ internal static unsafe class LpegFunctions
     public static int S(IntPtr L)
     {
         var set = new CharSet();
-        foreach (var c in Arguments.String(L, 1, "S"))
+        foreach (var c in Arguments.String(L, 1))
         {
             set.Add(c);
         }
@@ -58,13 +72,13 @@ internal static unsafe class LpegFunctions
     public static int R(IntPtr L)
     {
         var set = new CharSet();
-        var count = LuaNative.lua_gettop(L);
+        var count = lua_gettop(L);
         for (var i = 1; i <= count; i++)
         {
-            var range = Arguments.String(L, i, "R");
+            var range = Arguments.String(L, i);
             if (range.Length != 2)
             {
-                throw Arguments.Error(i, "R", "range must have two characters");
+                throw Arguments.Error(i, "range must have two characters");
             }
             if (range[0] <= range[1])
             {
@@ -78,9 +92,9 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.V(name)</c>: a call of the grammar rule of that name.</summary>
     public static int V(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) <= LuaNative.TypeNil)
+        if (lua_type(L, 1) <= TNil)
         {
-            throw Arguments.Error(1, "V", "non-nil value expected");
+            throw Arguments.Error(1, "non-nil value expected");
         }
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.OpenCall(key, Arguments.Display(L, 1)), [], key, 1);
@@ -90,29 +104,29 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.B(p)</c>: matches, consuming nothing, where the input before the position matches p.</summary>
     public static int B(IntPtr L)
     {
-        var tree = PatternUserData.ToPattern(L, 1, "B", 1).Tree;
+        var tree = PatternUserData.ToPattern(L, 1).Tree;
         var length = TreeAnalysis.FixedLength(tree);
         if (length < 0)
         {
-            throw Arguments.Error(1, "B", "pattern may not have fixed length");
+            throw Arguments.Error(1, "pattern may not have fixed length");
         }
         if (TreeAnalysis.HasCaptures(tree))
         {
-            throw Arguments.Error(1, "B", "pattern have captures");
+            throw Arguments.Error(1, "pattern have captures");
         }
         PatternUserData.PushCombined(L, Node.Behind(tree, length), [1]);
         return 1;
     }
 
-    public static int C(IntPtr L) => Capture(L, CaptureKind.Simple, "C");
+    public static int C(IntPtr L) => Capture(L, CaptureKind.Simple);
 
-    public static int Ct(IntPtr L) => Capture(L, CaptureKind.Table, "Ct");
+    public static int Ct(IntPtr L) => Capture(L, CaptureKind.Table);
 
-    public static int Cs(IntPtr L) => Capture(L, CaptureKind.Substitution, "Cs");
+    public static int Cs(IntPtr L) => Capture(L, CaptureKind.Substitution);
 
-    private static int Capture(IntPtr L, CaptureKind kind, string function)
+    private static int Capture(IntPtr L, CaptureKind kind)
     {
-        var tree = PatternUserData.ToPattern(L, 1, function, 1).Tree;
+        var tree = PatternUserData.ToPattern(L, 1).Tree;
         PatternUserData.PushCombined(L, Node.CaptureOf(kind, tree), [1]);
         return 1;
     }
@@ -120,23 +134,23 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Cc(...)</c>: the given values, consuming nothing.</summary>
     public static int Cc(IntPtr L)
     {
-        var count = LuaNative.lua_gettop(L);
+        var count = lua_gettop(L);
         if (count == 0)
         {
             PatternUserData.PushNew(L, Node.TrueNode);
             return 1;
         }
-        LuaNative.lua_createtable(L, 0, count);
-        var values = LuaNative.lua_gettop(L);
+        lua_createtable(L, 0, count);
+        var values = lua_gettop(L);
         Node? tree = null;
         for (var i = count; i >= 1; i--)
         {
             var key = 0L;
-            if (LuaNative.lua_type(L, i) != LuaNative.TypeNil)
+            if (lua_type(L, i) != TNil)
             {
                 key = PatternUserData.NewKey();
-                LuaNative.lua_pushvalue(L, i);
-                LuaNative.lua_rawseti(L, values, key);
+                lua_pushvalue(L, i);
+                lua_rawseti(L, values, key);
             }
             var constant = Node.CaptureOf(CaptureKind.Const, Node.TrueNode, key);
             tree = tree == null ? constant : Node.Seq(constant, tree);
@@ -155,10 +169,10 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Carg(n)</c>: the n-th extra argument of <c>match</c>.</summary>
     public static int Carg(IntPtr L)
     {
-        var n = Arguments.Integer(L, 1, "Carg");
+        var n = LuaMarshal.ReadInteger(L, 1);
         if (n <= 0 || n > short.MaxValue)
         {
-            throw Arguments.Error(1, "Carg", "invalid argument index");
+            throw Arguments.Error(1, "invalid argument index");
         }
         PatternUserData.PushNew(L, Node.CaptureOf(CaptureKind.Arg, Node.TrueNode, n));
         return 1;
@@ -167,9 +181,9 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Cb(name)</c>: the values of the latest group capture of that name.</summary>
     public static int Cb(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) == LuaNative.TypeNone)
+        if (lua_type(L, 1) == TNone)
         {
-            throw Arguments.Error(1, "Cb", "value expected");
+            throw Arguments.Error(1, "value expected");
         }
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Backref, Node.TrueNode, key), [], key, 1);
@@ -179,15 +193,15 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Cg(p [, name])</c>: groups the values of p, under a name when one is given.</summary>
     public static int Cg(IntPtr L)
     {
-        var tree = PatternUserData.ToPattern(L, 1, "Cg", 1).Tree;
-        if (LuaNative.lua_type(L, 2) <= LuaNative.TypeNil)
+        var tree = PatternUserData.ToPattern(L, 1).Tree;
+        if (lua_type(L, 2) <= TNil)
         {
             PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Group, tree), [1]);
             return 1;
         }
-        if (LuaNative.lua_type(L, 2) == LuaNative.TypeNumber && double.IsNaN(LuaNative.lua_tonumberx(L, 2, out _)))
+        if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumberx(L, 2, null)))
         {
-            throw Arguments.Error(2, "Cg", "group name is NaN");
+            throw Arguments.Error(2, "group name is NaN");
         }
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Group, tree, key), [1], key, 2);
@@ -197,8 +211,8 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Cf(p, f)</c>: folds the values of p with f.</summary>
     public static int Cf(IntPtr L)
     {
-        var tree = PatternUserData.ToPattern(L, 1, "Cf", 1).Tree;
-        Arguments.Function(L, 2, "Cf");
+        var tree = PatternUserData.ToPattern(L, 1).Tree;
+        Arguments.Function(L, 2);
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Fold, tree, key), [1], key, 2);
         return 1;
@@ -207,8 +221,8 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Cmt(p, f)</c>: calls f when p matches and lets it decide the match.</summary>
     public static int Cmt(IntPtr L)
     {
-        var tree = PatternUserData.ToPattern(L, 1, "Cmt", 1).Tree;
-        Arguments.Function(L, 2, "Cmt");
+        var tree = PatternUserData.ToPattern(L, 1).Tree;
+        Arguments.Function(L, 2);
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.RunTime(tree, key), [1], key, 2);
         return 1;
@@ -217,20 +231,20 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.locale([t])</c>: the byte classes of the C locale, as patterns in t (or a new table).</summary>
     public static int Locale(IntPtr L)
     {
-        if (LuaNative.lua_type(L, 1) <= LuaNative.TypeNil)
+        if (lua_type(L, 1) <= TNil)
         {
-            LuaNative.lua_settop(L, 0);
-            LuaNative.lua_createtable(L, 0, CharClasses.Names.Length);
+            lua_settop(L, 0);
+            lua_createtable(L, 0, CharClasses.Names.Length);
         }
-        else if (LuaNative.lua_type(L, 1) != LuaNative.TypeTable)
+        else if (lua_type(L, 1) != TTable)
         {
-            throw Arguments.TypeError(L, 1, "locale", "table", 1);
+            throw Arguments.TypeError(L, 1, "table");
         }
-        LuaNative.lua_settop(L, 1);
+        lua_settop(L, 1);
         foreach (var name in CharClasses.Names)
         {
             PatternUserData.PushNew(L, Node.OfSet(CharClasses.Of(name)));
-            LuaNative.SetField(L, 1, name);
+            SetField(L, 1, name);
         }
         return 1;
     }
@@ -240,11 +254,11 @@ internal static unsafe class LpegFunctions
     {
         if (PatternUserData.Test(L, 1) != null)
         {
-            LuaNative.PushString(L, "pattern");
+            LuaStrings.Push(L, "pattern");
         }
         else
         {
-            LuaNative.lua_pushnil(L);
+            lua_pushnil(L);
         }
         return 1;
     }
@@ -252,10 +266,10 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.setmaxstack(n)</c>: the number of backtrack entries a match may use.</summary>
     public static int SetMaxStack(IntPtr L)
     {
-        var limit = Arguments.Integer(L, 1, "setmaxstack");
+        var limit = LuaMarshal.ReadInteger(L, 1);
         if (limit <= 0 || limit > int.MaxValue / 2)
         {
-            throw Arguments.Error(1, "setmaxstack", "out of range");
+            throw Arguments.Error(1, "out of range");
         }
         Matcher.SetStackLimit(L, limit);
         return 0;
@@ -264,7 +278,7 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.version()</c>.</summary>
     public static int Version(IntPtr L)
     {
-        LuaNative.PushString(L, LpegModule.Version);
+        LuaStrings.Push(L, LpegModule.Version);
         return 1;
     }
 }

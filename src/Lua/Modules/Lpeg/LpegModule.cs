@@ -1,190 +1,96 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
 
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
-/// The native Lua module "lpeg": parsing expression grammars in the manner of the LPeg library. <see cref="Open"/>
+/// The native Lua module "lpeg": parsing expression grammars in the manner of the LPeg library (1.0). <see cref="Open"/>
 /// pushes the module table; patterns are userdata whose metatable gives them the operators and, through
-/// <c>__index</c>, the module's functions as methods (<c>p:match(s)</c>).
+/// <c>__index</c>, the module's functions as methods (<c>p:match(s)</c>). Errors are thrown as exceptions and
+/// raised by the runtime's guarded entry point, or, for error values of Lua functions the module called, by
+/// <see cref="LuaErrors"/>.
 /// </summary>
 public static unsafe class LpegModule
 {
     public const string Version = "1.0.2";
 
-    private struct Entry(string name, delegate*<IntPtr, int> body)
-    {
-        public readonly string Name = name;
-        public readonly delegate*<IntPtr, int> Body = body;
-    }
+    private const string IndexerKey = "lpeg.index";
+    private static readonly byte[] IndexerChunk = "return function(t, k) return t[k] end"u8.ToArray();
+    private static readonly byte[] IndexerName = LuaStrings.ToCString("=lpeg");
 
-    private static readonly Entry[] s_functions =
+    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
     [
-        new("match", &LpegFunctions.Match),
-        new("P", &LpegFunctions.P),
-        new("S", &LpegFunctions.S),
-        new("R", &LpegFunctions.R),
-        new("V", &LpegFunctions.V),
-        new("B", &LpegFunctions.B),
-        new("C", &LpegFunctions.C),
-        new("Cc", &LpegFunctions.Cc),
-        new("Cp", &LpegFunctions.Cp),
-        new("Carg", &LpegFunctions.Carg),
-        new("Cb", &LpegFunctions.Cb),
-        new("Cg", &LpegFunctions.Cg),
-        new("Ct", &LpegFunctions.Ct),
-        new("Cs", &LpegFunctions.Cs),
-        new("Cf", &LpegFunctions.Cf),
-        new("Cmt", &LpegFunctions.Cmt),
-        new("locale", &LpegFunctions.Locale),
-        new("type", &LpegFunctions.Type),
-        new("setmaxstack", &LpegFunctions.SetMaxStack),
-        new("version", &LpegFunctions.Version),
+        ("match", LpegFunctions.Match),
+        ("P", LpegFunctions.P),
+        ("S", LpegFunctions.S),
+        ("R", LpegFunctions.R),
+        ("V", LpegFunctions.V),
+        ("B", LpegFunctions.B),
+        ("C", LpegFunctions.C),
+        ("Cc", LpegFunctions.Cc),
+        ("Cp", LpegFunctions.Cp),
+        ("Carg", LpegFunctions.Carg),
+        ("Cb", LpegFunctions.Cb),
+        ("Cg", LpegFunctions.Cg),
+        ("Ct", LpegFunctions.Ct),
+        ("Cs", LpegFunctions.Cs),
+        ("Cf", LpegFunctions.Cf),
+        ("Cmt", LpegFunctions.Cmt),
+        ("locale", LpegFunctions.Locale),
+        ("type", LpegFunctions.Type),
+        ("setmaxstack", LpegFunctions.SetMaxStack),
+        ("version", LpegFunctions.Version),
     ];
 
-    private static readonly Entry[] s_metamethods =
+    /// <summary>Metamethods under the operator names Lua uses in argument errors ("bad argument #2 to 'div'").</summary>
+    private static readonly (string Field, string Name, KeraLua.LuaFunction Function)[] Metamethods =
     [
-        new("__add", &PatternOperators.Choice),
-        new("__mul", &PatternOperators.Sequence),
-        new("__sub", &PatternOperators.Difference),
-        new("__unm", &PatternOperators.Not),
-        new("__len", &PatternOperators.And),
-        new("__pow", &PatternOperators.Repeat),
-        new("__div", &PatternOperators.Divide),
+        ("__add", "add", PatternOperators.Choice),
+        ("__mul", "mul", PatternOperators.Sequence),
+        ("__sub", "sub", PatternOperators.Difference),
+        ("__unm", "unm", PatternOperators.Not),
+        ("__len", "len", PatternOperators.And),
+        ("__pow", "pow", PatternOperators.Repeat),
+        ("__div", "div", PatternOperators.Divide),
+        ("__gc", "__gc", PatternOperators.Collect),
     ];
 
-    /// <summary>
-    /// Raises the errors of the native functions. A native function never raises a Lua error itself (that would
-    /// longjmp across managed frames): it returns the marker <c>fail</c> followed by the error value, and this
-    /// wrapper raises the value unchanged. Messages carry the caller's position already.
-    /// </summary>
-    private const string Wrapper = """
-        local functions, metamethods, metatable, fail = ...
-        local error = error
-        local function check(first, ...)
-          if first == fail then error((...), 0) end
-          return first, ...
-        end
-        local function wrap(f)
-          return function(...) return check(f(...)) end
-        end
-        local module = {}
-        for name, f in pairs(functions) do module[name] = wrap(f) end
-        for name, f in pairs(metamethods) do metatable[name] = wrap(f) end
-        metatable.__index = module
-        return module
-        """;
-
-    /// <summary>The marker a native function returns first when it failed (a light userdata nothing else has).</summary>
-    private static readonly IntPtr s_failure = (IntPtr)NativeMemory.Alloc(1);
-
-    /// <summary>
-    /// Opens the module: pushes its table and returns 1 (a <c>lua_CFunction</c> for <c>require</c>). Opening only
-    /// builds tables and runs the wrapper chunk in protected mode; should that ever fail, the module value is the
-    /// error message.
-    /// </summary>
+    /// <summary>Opens the module: pushes its table and returns 1 (a <c>lua_CFunction</c> for <c>require</c>).</summary>
     public static int Open(IntPtr L)
     {
-        try
+        PushIndexerChunk(L);
+        PatternUserData.PushMetatable(L);
+        var metatable = lua_gettop(L);
+        foreach (var (field, name, function) in Metamethods)
         {
-            LuaNative.luaL_newmetatable(L, PatternUserData.MetatableName);
-            var metatable = LuaNative.lua_gettop(L);
-            LuaNative.lua_pushcclosure(L, &Collect, 0);
-            LuaNative.SetField(L, metatable, "__gc");
-            if (LoadWrapper(L) != 0)
-            {
-                return 1;
-            }
-            PushNatives(L, s_functions, 0);
-            PushNatives(L, s_metamethods, s_functions.Length);
-            LuaNative.lua_pushvalue(L, metatable);
-            LuaNative.lua_pushlightuserdata(L, s_failure);
-            LuaNative.PCall(L, 4, 1);
-            return 1;
+            ModuleTable.PushFunction(L, name, function);
+            SetField(L, metatable, field);
         }
-        catch (Exception e)
-        {
-            LuaNative.PushString(L, $"lpeg: {e.Message}");
-            return 1;
-        }
+        ModuleTable.Push(L, Functions);
+        lua_pushvalue(L, -1);
+        SetField(L, metatable, "__index");
+        Remove(L, metatable);
+        return 1;
     }
 
-    private static int LoadWrapper(IntPtr L)
+    /// <summary>Keeps the Lua function that indexes tables with metamethods for table captures.</summary>
+    private static void PushIndexerChunk(IntPtr L)
     {
-        var chunk = System.Text.Encoding.UTF8.GetBytes(Wrapper);
-        var name = "=lpeg"u8;
-        fixed (byte* code = chunk)
-        fixed (byte* chunkName = name)
+        LuaStrings.Push(L, IndexerKey);
+        fixed (byte* chunk = IndexerChunk)
+        fixed (byte* name = IndexerName)
         {
-            return LuaNative.luaL_loadbufferx(L, code, (nuint)chunk.Length, chunkName, null);
+            luaL_loadbufferx(L, chunk, (nuint)IndexerChunk.Length, name, null);
         }
+        lua_pcall(L, 0, 1, 0);
+        lua_rawset(L, RegistryIndex);
     }
 
-    /// <summary>Pushes a table of the entries as native closures that carry their entry number.</summary>
-    private static void PushNatives(IntPtr L, Entry[] entries, int firstId)
+    /// <summary>Pushes <c>function(t, k) return t[k] end</c>, to be called in protected mode.</summary>
+    internal static void PushIndexer(IntPtr L)
     {
-        LuaNative.lua_createtable(L, 0, entries.Length);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            LuaNative.lua_pushinteger(L, firstId + i);
-            LuaNative.lua_pushcclosure(L, &Dispatch, 1);
-            LuaNative.SetField(L, -2, entries[i].Name);
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(IntPtr L)
-    {
-        var id = (int)LuaNative.lua_tointegerx(L, LuaNative.RegistryIndex - 1, out _);
-        var body = id < s_functions.Length ? s_functions[id].Body : s_metamethods[id - s_functions.Length].Body;
-        return Protect(L, body);
-    }
-
-    /// <summary><c>__gc</c> of patterns: releases the pattern (nothing here can fail).</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Collect(IntPtr L)
-    {
-        PatternUserData.Release(L, 1);
-        return 0;
-    }
-
-    /// <summary>
-    /// Runs a function body. A managed exception becomes the failure marker and the error value (the message with
-    /// the position of the Lua code that called the module function, or the pending error of a Lua function).
-    /// </summary>
-    private static int Protect(IntPtr L, delegate*<IntPtr, int> body)
-    {
-        string? message;
-        try
-        {
-            return body(L);
-        }
-        catch (LuaErrorPendingException)
-        {
-            message = null;
-        }
-        catch (LpegException e)
-        {
-            message = e.Message;
-        }
-        catch (Exception e)
-        {
-            message = $"lpeg: {e.GetType().Name}: {e.Message}";
-        }
-        return PushFailure(L, message);
-    }
-
-    private static int PushFailure(IntPtr L, string? message)
-    {
-        if (message != null)
-        {
-            // Level 0 is this function, 1 the wrapper, 2 the Lua code that called the module.
-            LuaNative.luaL_where(L, 2);
-            LuaNative.PushString(L, message);
-            LuaNative.lua_concat(L, 2);
-        }
-        LuaNative.lua_pushlightuserdata(L, s_failure);
-        LuaNative.Insert(L, -2);
-        return 2;
+        LuaStrings.Push(L, IndexerKey);
+        lua_rawget(L, RegistryIndex);
     }
 }

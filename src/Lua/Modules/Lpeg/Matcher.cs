@@ -1,4 +1,9 @@
-namespace Lua.Modules.Lpeg;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// One entry of the capture list a match builds. An open entry (<see cref="Length"/> -1) is closed by a later
@@ -94,17 +99,17 @@ internal sealed unsafe class Matcher
 
     public static void SetStackLimit(IntPtr L, long limit)
     {
-        LuaNative.lua_pushinteger(L, limit);
-        LuaNative.SetField(L, LuaNative.RegistryIndex, StackLimitKey);
+        lua_pushinteger(L, limit);
+        SetField(L, RegistryIndex, StackLimitKey);
     }
 
     private static int StackLimit(IntPtr L)
     {
-        LuaNative.PushString(L, StackLimitKey);
-        LuaNative.lua_rawget(L, LuaNative.RegistryIndex);
-        var limit = LuaNative.lua_tointegerx(L, -1, out var isNumber);
-        LuaNative.Pop(L, 1);
-        return isNumber != 0 ? (int)limit : DefaultStackLimit;
+        LuaStrings.Push(L, StackLimitKey);
+        lua_rawget(L, RegistryIndex);
+        var limit = ToInteger(L, -1, out var isNumber);
+        lua_pop(L, 1);
+        return isNumber ? (int)limit : DefaultStackLimit;
     }
 
     /// <summary>
@@ -122,7 +127,7 @@ internal sealed unsafe class Matcher
         var count = _evaluator.PushAll(_captures, subject, frame);
         if (count == 0)
         {
-            LuaNative.lua_pushinteger(frame.State, end + 1);
+            lua_pushinteger(frame.State, end + 1);
             count = 1;
         }
         return count;
@@ -352,26 +357,26 @@ internal sealed unsafe class Matcher
                 break;
             }
         }
-        var baseTop = LuaNative.lua_gettop(L);
+        var baseTop = lua_gettop(L);
         var position = _evaluator.CallMatchTime(captures, open, subject, s, length, frame);
         if (position < 0)
         {
             return -1;
         }
-        var count = LuaNative.lua_gettop(L) - baseTop;
+        var count = lua_gettop(L) - baseTop;
         if (count == 0)
         {
             captop = open;
             return position;
         }
-        if (LuaNative.lua_type(L, frame.DynamicValues) != LuaNative.TypeTable)
+        if (lua_type(L, frame.DynamicValues) != TTable)
         {
-            LuaNative.lua_createtable(L, count, 0);
-            LuaNative.Replace(L, frame.DynamicValues);
+            lua_createtable(L, count, 0);
+            Replace(L, frame.DynamicValues);
         }
         for (var i = count; i > 0; i--)
         {
-            LuaNative.lua_rawseti(L, frame.DynamicValues, dynamic + i);
+            lua_rawseti(L, frame.DynamicValues, dynamic + i);
         }
         captures = EnsureCaptures(open + count + 2);
         captures[open] = new Capture { Position = captures[open].Position, Length = -1, Kind = CaptureKind.Group };

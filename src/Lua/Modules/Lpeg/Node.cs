@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 internal enum NodeKind : byte
 {

@@ -1,4 +1,9 @@
-namespace Lua.Modules.Lpeg;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
+
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// The metamethods of patterns. Either operand may be any value <c>lpeg.P</c> accepts. Like LPeg, the operators
@@ -10,19 +15,19 @@ internal static class PatternOperators
     /// <summary><c>p1 + p2</c>: ordered choice.</summary>
     public static int Choice(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "add", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "add", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2).Tree;
         if (a.TryGetCharSet(out var setA) && b.TryGetCharSet(out var setB))
         {
             PatternUserData.PushNew(L, Node.OfSet(setA.Union(setB)));
         }
         else if (TreeAnalysis.NoFail(a) || b.Kind == NodeKind.False)
         {
-            LuaNative.lua_pushvalue(L, 1);
+            lua_pushvalue(L, 1);
         }
         else if (a.Kind == NodeKind.False)
         {
-            LuaNative.lua_pushvalue(L, 2);
+            lua_pushvalue(L, 2);
         }
         else
         {
@@ -34,15 +39,15 @@ internal static class PatternOperators
     /// <summary><c>p1 * p2</c>: sequence.</summary>
     public static int Sequence(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "mul", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "mul", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2).Tree;
         if (a.Kind == NodeKind.False || b.Kind == NodeKind.True)
         {
-            LuaNative.lua_pushvalue(L, 1);
+            lua_pushvalue(L, 1);
         }
         else if (a.Kind == NodeKind.True)
         {
-            LuaNative.lua_pushvalue(L, 2);
+            lua_pushvalue(L, 2);
         }
         else if (IsLiteral(a) && IsLiteral(b))
         {
@@ -62,8 +67,8 @@ internal static class PatternOperators
     /// <summary><c>p1 - p2</c>: p1 where p2 does not match.</summary>
     public static int Difference(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "sub", 1).Tree;
-        var b = PatternUserData.ToPattern(L, 2, "sub", 2).Tree;
+        var a = PatternUserData.ToPattern(L, 1).Tree;
+        var b = PatternUserData.ToPattern(L, 2).Tree;
         if (a.TryGetCharSet(out var setA) && b.TryGetCharSet(out var setB))
         {
             PatternUserData.PushNew(L, Node.OfSet(setA.Except(setB)));
@@ -78,7 +83,7 @@ internal static class PatternOperators
     /// <summary><c>-p</c>: succeeds, consuming nothing, where p fails.</summary>
     public static int Not(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "unm", 1).Tree;
+        var a = PatternUserData.ToPattern(L, 1).Tree;
         PatternUserData.PushCombined(L, Node.Not(a), [1]);
         return 1;
     }
@@ -86,7 +91,7 @@ internal static class PatternOperators
     /// <summary><c>#p</c>: succeeds, consuming nothing, where p matches.</summary>
     public static int And(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "len", 1).Tree;
+        var a = PatternUserData.ToPattern(L, 1).Tree;
         PatternUserData.PushCombined(L, Node.And(a), [1]);
         return 1;
     }
@@ -94,8 +99,8 @@ internal static class PatternOperators
     /// <summary><c>p^n</c>: at least n repetitions for n &gt;= 0, at most -n for n &lt; 0.</summary>
     public static int Repeat(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "pow", 1).Tree;
-        var n = Arguments.Integer(L, 2, "pow");
+        var a = PatternUserData.ToPattern(L, 1).Tree;
+        var n = LuaMarshal.ReadInteger(L, 2);
         Node tree;
         if (n >= 0)
         {
@@ -124,30 +129,30 @@ internal static class PatternOperators
     /// <summary><c>p / x</c>: a capture by function, table, format string or value number.</summary>
     public static int Divide(IntPtr L)
     {
-        var a = PatternUserData.ToPattern(L, 1, "div", 1).Tree;
-        switch (LuaNative.lua_type(L, 2))
+        var a = PatternUserData.ToPattern(L, 1).Tree;
+        switch (lua_type(L, 2))
         {
-            case LuaNative.TypeFunction:
+            case TFunction:
                 PushCapture(L, CaptureKind.Function, a);
                 break;
-            case LuaNative.TypeTable:
+            case TTable:
                 PushCapture(L, CaptureKind.Query, a);
                 break;
-            case LuaNative.TypeString:
+            case TString:
                 PushCapture(L, CaptureKind.String, a);
                 break;
-            case LuaNative.TypeNumber:
+            case TNumber:
             {
-                var n = Arguments.Integer(L, 2, "div");
+                var n = LuaMarshal.ReadInteger(L, 2);
                 if (n < 0 || n > short.MaxValue)
                 {
-                    throw Arguments.Error(2, "div", "invalid number");
+                    throw Arguments.Error(2, "invalid number");
                 }
                 PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Number, a, n), [1]);
                 break;
             }
             default:
-                throw Arguments.Error(2, "div", "invalid replacement value");
+                throw Arguments.Error(2, "invalid replacement value");
         }
         return 1;
     }
@@ -157,5 +162,12 @@ internal static class PatternOperators
     {
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(kind, a, key), [1], key, 2);
+    }
+
+    /// <summary><c>__gc</c>: releases the pattern.</summary>
+    public static int Collect(IntPtr L)
+    {
+        PatternUserData.Release(L, 1);
+        return 0;
     }
 }

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
+using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Modules.Lpeg.LpegNative;
+using static LuaRuntime.Native.LuaApi;
 
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>A pattern as Lua sees it: its tree and, once it has been matched, its compiled code.</summary>
 internal sealed class Pattern(Node tree)
@@ -19,6 +23,8 @@ internal static unsafe class PatternUserData
 {
     public const string MetatableName = "lpeg-pattern";
 
+    private static readonly IntPtr s_metatableName = CName(MetatableName);
+
     private static long s_lastKey;
 
     /// <summary>A fresh id for a Lua value held in a value table.</summary>
@@ -27,7 +33,7 @@ internal static unsafe class PatternUserData
     /// <summary>The pattern at <paramref name="index"/>, or null when the value is no pattern.</summary>
     public static Pattern? Test(IntPtr L, int index)
     {
-        var block = (IntPtr*)LuaNative.luaL_testudata(L, index, MetatableName);
+        var block = (IntPtr*)luaL_testudata(L, index, (byte*)s_metatableName);
         if (block == null || *block == IntPtr.Zero)
         {
             return null;
@@ -35,10 +41,13 @@ internal static unsafe class PatternUserData
         return (Pattern)GCHandle.FromIntPtr(*block).Target!;
     }
 
+    /// <summary>Pushes the metatable of patterns, made on first use; returns whether it was made now.</summary>
+    public static bool PushMetatable(IntPtr L) => luaL_newmetatable(L, (byte*)s_metatableName) != 0;
+
     /// <summary>Releases the handle of a collected pattern userdata.</summary>
     public static void Release(IntPtr L, int index)
     {
-        var block = (IntPtr*)LuaNative.luaL_testudata(L, index, MetatableName);
+        var block = (IntPtr*)luaL_testudata(L, index, (byte*)s_metatableName);
         if (block == null || *block == IntPtr.Zero)
         {
             return;
@@ -48,53 +57,52 @@ internal static unsafe class PatternUserData
     }
 
     /// <summary>
-    /// Converts the value at <paramref name="index"/> into a pattern the way <c>lpeg.P</c> does, replacing the value
+    /// Converts the argument at <paramref name="index"/> into a pattern the way <c>lpeg.P</c> does, replacing the value
     /// on the stack by the pattern userdata (so its value table stays reachable), and returns it.
     /// </summary>
-    public static Pattern ToPattern(IntPtr L, int index, string function, int argument)
+    public static Pattern ToPattern(IntPtr L, int index)
     {
-        index = LuaNative.lua_absindex(L, index);
         var existing = Test(L, index);
         if (existing != null)
         {
             return existing;
         }
-        switch (LuaNative.lua_type(L, index))
+        switch (lua_type(L, index))
         {
-            case LuaNative.TypeString:
+            case TString:
             {
-                var text = LuaNative.lua_tolstring(L, index, out var length);
+                var text = ToLString(L, index, out var length);
                 PushNew(L, Node.Literal(new ReadOnlySpan<byte>(text, (int)length)));
                 break;
             }
-            case LuaNative.TypeNumber:
+            case TNumber:
             {
-                var n = LuaNative.lua_tointegerx(L, index, out _);
+                var n = ToInteger(L, index, out _);
                 if (n > int.MaxValue || n < -int.MaxValue)
                 {
-                    throw Arguments.Error(argument, function, "number too large");
+                    throw Arguments.Error(index, "number too large");
                 }
                 PushNew(L, n >= 0 ? Node.AnyCount((int)n) : Node.Not(Node.AnyCount((int)-n)));
                 break;
             }
-            case LuaNative.TypeBoolean:
-                PushNew(L, LuaNative.lua_toboolean(L, index) != 0 ? Node.TrueNode : Node.FalseNode);
+            case TBoolean:
+                PushNew(L, lua_toboolean(L, index) != 0 ? Node.TrueNode : Node.FalseNode);
                 break;
-            case LuaNative.TypeTable:
+            case TTable:
                 GrammarBuilder.Build(L, index);
                 break;
-            case LuaNative.TypeFunction:
+            case TFunction:
             {
                 var key = NewKey();
                 PushValueTable(L, [], key, index);
                 PushNew(L, Node.RunTime(Node.TrueNode, key), -1);
-                LuaNative.Remove(L, -2);
+                Remove(L, -2);
                 break;
             }
             default:
-                throw Arguments.TypeError(L, argument, function, MetatableName, index);
+                throw Arguments.TypeError(L, index, MetatableName);
         }
-        LuaNative.Replace(L, index);
+        Replace(L, index);
         return Test(L, index)!;
     }
 
@@ -103,16 +111,17 @@ internal static unsafe class PatternUserData
     {
         if (valueTable != 0)
         {
-            valueTable = LuaNative.lua_absindex(L, valueTable);
+            valueTable = lua_absindex(L, valueTable);
         }
-        var block = (IntPtr*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
+        var block = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
         *block = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
-        LuaNative.GetRegisteredMetatable(L, MetatableName);
-        LuaNative.lua_setmetatable(L, -2);
-        if (valueTable != 0 && LuaNative.lua_type(L, valueTable) == LuaNative.TypeTable)
+        LuaStrings.Push(L, MetatableName);
+        lua_rawget(L, RegistryIndex);
+        lua_setmetatable(L, -2);
+        if (valueTable != 0 && lua_type(L, valueTable) == TTable)
         {
-            LuaNative.lua_pushvalue(L, valueTable);
-            LuaNative.lua_setiuservalue(L, -2, 1);
+            lua_pushvalue(L, valueTable);
+            lua_setiuservalue(L, -2, 1);
         }
     }
 
@@ -125,7 +134,7 @@ internal static unsafe class PatternUserData
     {
         PushValueTable(L, patterns, key, valueIndex);
         PushNew(L, tree, -1);
-        LuaNative.Remove(L, -2);
+        Remove(L, -2);
     }
 
     /// <summary>
@@ -137,23 +146,23 @@ internal static unsafe class PatternUserData
         Span<int> absolute = stackalloc int[patterns.Length];
         for (var i = 0; i < patterns.Length; i++)
         {
-            absolute[i] = LuaNative.lua_absindex(L, patterns[i]);
+            absolute[i] = lua_absindex(L, patterns[i]);
         }
         if (valueIndex != 0)
         {
-            valueIndex = LuaNative.lua_absindex(L, valueIndex);
+            valueIndex = lua_absindex(L, valueIndex);
         }
-        var baseTop = LuaNative.lua_gettop(L);
-        if (LuaNative.lua_checkstack(L, patterns.Length + 4) == 0)
+        var baseTop = lua_gettop(L);
+        if (lua_checkstack(L, patterns.Length + 4) == 0)
         {
             throw new LpegException("too many patterns");
         }
         var tables = 0;
         foreach (var pattern in absolute)
         {
-            if (LuaNative.lua_getiuservalue(L, pattern, 1) != LuaNative.TypeTable || IsDuplicate(L, baseTop + 1, tables))
+            if (lua_getiuservalue(L, pattern, 1) != TTable || IsDuplicate(L, baseTop + 1, tables))
             {
-                LuaNative.Pop(L, 1);
+                lua_pop(L, 1);
                 continue;
             }
             tables++;
@@ -164,22 +173,22 @@ internal static unsafe class PatternUserData
         }
         if (tables == 0 && key == 0)
         {
-            LuaNative.lua_pushnil(L);
+            lua_pushnil(L);
             return;
         }
-        LuaNative.lua_createtable(L, 0, 4);
-        var union = LuaNative.lua_gettop(L);
+        lua_createtable(L, 0, 4);
+        var union = lua_gettop(L);
         for (var i = 1; i <= tables; i++)
         {
             CopyEntries(L, baseTop + i, union);
         }
         if (key != 0)
         {
-            LuaNative.lua_pushvalue(L, valueIndex);
-            LuaNative.lua_rawseti(L, union, key);
+            lua_pushvalue(L, valueIndex);
+            lua_rawseti(L, union, key);
         }
-        LuaNative.lua_rotate(L, baseTop + 1, 1);
-        LuaNative.lua_settop(L, baseTop + 1);
+        lua_rotate(L, baseTop + 1, 1);
+        lua_settop(L, baseTop + 1);
     }
 
     /// <summary>True when the table on top equals one of the <paramref name="count"/> tables from <paramref name="first"/>.</summary>
@@ -187,7 +196,7 @@ internal static unsafe class PatternUserData
     {
         for (var i = 0; i < count; i++)
         {
-            if (LuaNative.lua_rawequal(L, first + i, -1) != 0)
+            if (lua_rawequal(L, first + i, -1) != 0)
             {
                 return true;
             }
@@ -198,12 +207,12 @@ internal static unsafe class PatternUserData
     /// <summary>Copies every entry of the table at <paramref name="from"/> into the table at <paramref name="to"/>.</summary>
     public static void CopyEntries(IntPtr L, int from, int to)
     {
-        LuaNative.lua_pushnil(L);
-        while (LuaNative.lua_next(L, from) != 0)
+        lua_pushnil(L);
+        while (lua_next(L, from) != 0)
         {
-            LuaNative.lua_pushvalue(L, -2);
-            LuaNative.Insert(L, -2);
-            LuaNative.lua_rawset(L, to);
+            lua_pushvalue(L, -2);
+            Insert(L, -2);
+            lua_rawset(L, to);
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Lua.Modules.Lpeg;
+namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
 /// Static properties of pattern trees that decide which patterns are valid and how they compile. Inside a grammar
