@@ -1,9 +1,10 @@
 namespace LuaRuntime;
 
-/// <summary>A Lua error seen from C#: the error text (with the script's "file:line: ") and the Lua traceback.</summary>
+/// <summary>A Lua error seen from C#: the error text (with the script's "file:line: ") and the Lua traceback. When
+/// the error began as an exception thrown by C# code that Lua called, that exception is the inner exception.</summary>
 public sealed class LuaException : Exception
 {
-    public LuaException(string message, string? luaTraceback = null) : base(message)
+    public LuaException(string message, string? luaTraceback = null, Exception? inner = null) : base(message, inner)
     {
         LuaTraceback = luaTraceback ?? "";
     }

@@ -62,6 +62,10 @@ public sealed unsafe class LuaState : IDisposable
     internal DelegateCache Delegates { get; }
     internal int HandlerRef { get; }
 
+    /// <summary>The last exception a callback turned into a Lua error, attached to the <see cref="LuaException"/>
+    /// that error becomes when it reaches C# again.</summary>
+    internal Exception? LastCallbackException { get; set; }
+
     /// <summary>The state that owns <paramref name="L"/> (its main thread or one of its coroutines).</summary>
     public static LuaState? FromHandle(IntPtr L)
     {
@@ -210,11 +214,11 @@ public sealed unsafe class LuaState : IDisposable
     {
         EnsureAlive();
         ReleasePending();
-        lua_gc(Handle, 2, 0);
+        lua_gc(Handle, GcCollect, 0);
     }
 
     /// <summary>Bytes in use by the Lua heap.</summary>
-    public long MemoryBytes => disposed ? 0 : lua_gc(Handle, 3, 0) * 1024L + lua_gc(Handle, 4, 0);
+    public long MemoryBytes => disposed ? 0 : lua_gc(Handle, GcCount, 0) * 1024L + lua_gc(Handle, GcCountBytes, 0);
 
     public void Dispose()
     {
@@ -275,9 +279,17 @@ public sealed unsafe class LuaState : IDisposable
             lua_rawgeti(L, idx - 1, 2);
             string? traceback = LuaStrings.Read(L, -1);
             lua_pop(L, 2);
-            return new LuaException(message, traceback);
+            return new LuaException(message, traceback, TakeCallbackException(message));
         }
-        return new LuaException(LuaStrings.Read(L, idx) ?? LuaMarshal.TypeNameAt(L, idx) + " error");
+        string text = LuaStrings.Read(L, idx) ?? LuaMarshal.TypeNameAt(L, idx) + " error";
+        return new LuaException(text, null, TakeCallbackException(text));
+    }
+
+    private Exception? TakeCallbackException(string message)
+    {
+        var e = LastCallbackException;
+        LastCallbackException = null;
+        return e != null && message.Contains(e.Message, StringComparison.Ordinal) ? e : null;
     }
 
     internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);

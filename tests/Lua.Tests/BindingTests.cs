@@ -50,17 +50,17 @@ public class BindingTests : IDisposable
     [Fact]
     public void Fields_properties_and_statics_read_and_write()
     {
-        Animal.Created = 0;
+        Animal.Tally = 1;
         Eval("""
             local Animal = Fixture.Zoo.Animal
             a = Animal.New('cat')
             a.Legs = 3
             a.Name = 'tom'
             a.Mood = Fixture.Zoo.Mood.Angry
-            Animal.Created = Animal.Created + 10
+            Animal.Tally = Animal.Tally + 10
             """);
         var a = Assert.IsType<Animal>(lua["a"]);
-        Assert.Equal(("tom", 3, Mood.Angry, 11), (a.Name, a.Legs, a.Mood, Animal.Created));
+        Assert.Equal(("tom", 3, Mood.Angry, 11), (a.Name, a.Legs, a.Mood, Animal.Tally));
         Assert.Equal(8L, Eval("return Fixture.Zoo.Animal.MaxLegs"));
         Assert.Equal("tom with 3 legs", Eval("return Fixture.Zoo.Animal.Describe(a)"));
         Assert.Equal(7L, Eval("return a.Mood"));
@@ -116,6 +116,8 @@ public class BindingTests : IDisposable
             """, "Game/Test");
         Assert.Equal("bad state", r[0]);
         Assert.Equal("Game/Test:3: cannot read Failing", r[1]);
+        var fail = Assert.Throws<LuaException>(() => lua.DoString("Fixture.Zoo.Calc.Fail()", "Game/Fail"));
+        Assert.IsType<InvalidOperationException>(fail.InnerException);
         var e = Assert.Throws<LuaException>(() => lua.DoString("\nFixture.Zoo.Calc.Add({}, {})", "Game/Args"));
         Assert.StartsWith("Game/Args:2: bad argument #1 to 'Add'", e.Message);
         var e2 = Assert.Throws<LuaException>(() => lua.DoString("Fixture.Zoo.Calc.Next(1.5)", "Game/Args"));
@@ -281,9 +283,10 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_path_taken_by_another_value_is_refused()
+    public void A_path_taken_by_another_value_and_open_generic_types_are_refused()
     {
         using var lua = new LuaState();
+        Assert.Throws<ArgumentException>(() => lua.Types.Register(typeof(Generic<>)));
         lua.DoString("Fixture = 5");
         Assert.Throws<InvalidOperationException>(() => lua.Types.Register(typeof(Calc)));
     }

@@ -5,6 +5,7 @@ namespace Fixture.Zoo
     public class Animal
     {
         public static int Created;
+        public static int Tally;
         public const int MaxLegs = 8;
 
         public string Name;

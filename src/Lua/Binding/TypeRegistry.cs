@@ -47,6 +47,8 @@ public sealed unsafe class TypeRegistry
     /// <summary>Exports <paramref name="type"/> under its Lua path (see <see cref="TypeExport.LuaPath"/>).</summary>
     public void Register(Type type, TypeExport? export = null)
     {
+        if (type.ContainsGenericParameters || type.IsByRef || type.IsPointer || type.IsByRefLike)
+            throw new ArgumentException($"{type} cannot be exported to Lua (open generic, by-ref or pointer type)", nameof(type));
         export ??= TypeExport.All;
         Bind(type, export, export.LuaPath ?? LuaPath.Of(type));
     }
@@ -126,6 +128,7 @@ public sealed unsafe class TypeRegistry
                 byId.CopyTo(grown, 0);
                 byId = grown;
             }
+            if (byId[binding.TypeId] is { MetatableRef: not NoRef } replaced) luaL_unref(L, RegistryIndex, replaced.MetatableRef);
             byId[binding.TypeId] = binding;
             resolved.Clear();
             if (path != null) BuildClassTable(L, shape, export, path, binding);

@@ -32,14 +32,17 @@ internal sealed unsafe class NativeCallback
         }
         catch (LuaException e)
         {
+            self.state.LastCallbackException = e.InnerException;
             return LuaErrors.RaiseUnchanged(L, e.Message);
         }
         catch (LuaArgumentException e)
         {
+            self.state.LastCallbackException = e;
             return LuaErrors.Raise(L, $"bad argument #{e.Position} to '{self.target.Name}' ({e.Message})");
         }
         catch (Exception e)
         {
+            self.state.LastCallbackException = e;
             return LuaErrors.Raise(L, e.Message);
         }
     }

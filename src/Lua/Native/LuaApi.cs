@@ -24,6 +24,8 @@ internal static unsafe class LuaApi
 
     public const int StatusOk = 0;
 
+    public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4;
+
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
