@@ -201,6 +201,22 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Events_take_and_drop_Lua_handlers()
+    {
+        Assert.Equal(new object?[] { 3L, 3L }, lua.DoString("""
+            local d = Fixture.Zoo.Dog.New('spot')
+            local total = 0
+            local function onWag(n) total = total + n end
+            d:add_Wagged(onWag)
+            d:Wag(3)
+            local afterOne = total
+            d:remove_Wagged(onWag)
+            d:Wag(5)
+            return afterOne, total
+            """));
+    }
+
+    [Fact]
     public void Errors_inside_Lua_callbacks_reach_the_CSharp_caller()
     {
         var e = Assert.Throws<LuaException>(() => lua.DoString("""

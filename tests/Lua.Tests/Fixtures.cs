@@ -29,6 +29,8 @@ namespace Fixture.Zoo
         public static Dog Shared { get; } = new("rex");
         public Action<string>? OnBark;
         public void Bark() => OnBark?.Invoke(Name);
+        public event Action<int>? Wagged;
+        public void Wag(int times) => Wagged?.Invoke(times);
     }
 
     public interface IKeeper

@@ -32,8 +32,8 @@ internal sealed class TypeShape
         IsDelegate = typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate);
 
         var instanceMethods = IsStaticClass ? [] : InstanceMethodsOf(type);
-        var staticMethods = type.GetMethods(StaticFlags).Where(m => !m.IsSpecialName && Bindable(m));
-        InstanceMethods = Group(instanceMethods.Where(m => !m.IsSpecialName || IsIndexerAccessor(m)));
+        var staticMethods = type.GetMethods(StaticFlags).Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && Bindable(m));
+        InstanceMethods = Group(instanceMethods.Where(m => !m.IsSpecialName || IsIndexerAccessor(m) || IsEventAccessor(m)));
         StaticMethods = Group(staticMethods);
         Operators = Group(type.GetMethods(BindingFlags.Public | BindingFlags.Static)
             .Where(m => m.IsSpecialName && OperatorNames.ContainsKey(m.Name) && Bindable(m)))
@@ -128,6 +128,11 @@ internal sealed class TypeShape
     private static bool Bindable(MethodBase m) => !m.IsGenericMethodDefinition && GlueCompiler.CanBind(m);
 
     private static bool IsIndexerAccessor(MethodInfo m) => m.Name is "get_Item" or "set_Item";
+
+    /// <summary>Events are reached as <c>add_Name(f)</c> and <c>remove_Name(f)</c>.</summary>
+    private static bool IsEventAccessor(MethodInfo m) =>
+        (m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal)) &&
+        m.DeclaringType!.GetEvents().Any(e => e.AddMethod == m || e.RemoveMethod == m);
 
     private static int Depth(Type t)
     {
