@@ -67,7 +67,7 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     /// <summary>The branch's server list as JSON text, with \uXXXX escapes turned back into their characters.</summary>
     public string GetServerList()
     {
-        string text = Servers[GetBranch()]?.ToJsonString() ?? "null";
+        string text = Servers[GetBranch()]?.ToJsonString(DataSynHelper.WriterOptions) ?? "null";
         return UnicodeEscape.Replace(text, m => ((char)int.Parse(m.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToString());
     }
 

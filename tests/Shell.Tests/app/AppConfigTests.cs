@@ -27,7 +27,7 @@ public sealed class AppConfigTests : IDisposable
         _server.Dispose();
     }
 
-    private string Config(string branchList = """[{"name":"\u6d4b\u8bd5\u670d","id":1}]""") => $$"""
+    private string Config(string branchList = """[{"name":"\u6d4b\u8bd5\u670d","id":1,"note":"say \"hi\" <b>"}]""") => $$"""
         {"res":[{"addres":"http://res0.example.com"},{"addres":"http://res1.example.com"}],
          "api":[{"addres":"http://api.example.com"}],"sdk":[{"addres":"http://sdk.example.com"}],
          "dot":[{"addres":"{{_server.BaseUrl}}"}],"branch":"test","test":{{branchList}}}
@@ -41,7 +41,7 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal("http://res1.example.com", config.GetResUrl());
         Assert.Equal(("http://api.example.com", "http://sdk.example.com", _server.BaseUrl, "test"),
             (config.GetApiUrl(), config.GetSdkUrl(), config.GetDotUrl(), config.GetBranch()));
-        Assert.Equal("""[{"name":"测试服","id":1}]""", config.GetServerList());
+        Assert.Equal("""[{"name":"测试服","id":1,"note":"say \"hi\" <b>"}]""", config.GetServerList());
         Assert.Equal(32, config.GetApiKey().Length);
         Assert.Equal(32, config.GetSdkKey().Length);
         Assert.Equal(32, config.GetDotKey().Length);
