@@ -289,7 +289,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var e = LastCallbackException;
         LastCallbackException = null;
-        return e != null && message.Contains(e.Message, StringComparison.Ordinal) ? e : null;
+        return e != null && e.Message.Length > 0 && message.Contains(e.Message, StringComparison.Ordinal) ? e : null;
     }
 
     internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
