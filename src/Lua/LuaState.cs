@@ -21,7 +21,6 @@ public sealed unsafe class LuaState : IDisposable
 
     private readonly KeraLua.Lua lua;
     private readonly List<GCHandle> callbackHandles = [];
-    private readonly List<KeraLua.LuaFunction> keptAlive = [];
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly int helpersRef;
     private bool disposed;
@@ -228,7 +227,6 @@ public sealed unsafe class LuaState : IDisposable
         States.TryRemove(Handle, out _);
         foreach (var handle in callbackHandles) handle.Free();
         callbackHandles.Clear();
-        keptAlive.Clear();
     }
 
     // ---- internals used by the rest of the runtime ----
@@ -242,12 +240,10 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushcclosure(L, NativeCallback.EntryPoint, 1);
     }
 
-    /// <summary>Pushes a KeraLua-style native function guarded like every callback (exceptions become Lua errors).</summary>
-    internal void PushFunction(IntPtr L, string name, KeraLua.LuaFunction function)
-    {
-        keptAlive.Add(function);
+    /// <summary>Pushes a KeraLua-style native function guarded like every callback (exceptions become Lua errors).
+    /// Native code only ever sees the runtime's entry point, so the delegate lives as long as the callback.</summary>
+    internal void PushFunction(IntPtr L, string name, KeraLua.LuaFunction function) =>
         PushCallable(L, new NativeFunctionCallable(name, function));
-    }
 
     internal void PushRuntimeHelper(IntPtr L, string name)
     {
