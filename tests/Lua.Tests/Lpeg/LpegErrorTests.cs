@@ -75,6 +75,20 @@ public sealed class LpegErrorTests : IDisposable
     }
 
     [Fact]
+    public void MatchesRunInCoroutinesButCaptureFunctionsCannotYield()
+    {
+        _lua.Run("""
+            local words = coroutine.wrap(function() return lpeg.match(lpeg.C(lpeg.R'az'^1), 'abc1') end)
+            assert(words() == 'abc')
+            local yielding = coroutine.wrap(function()
+              return lpeg.match(lpeg.Cmt(1, function() coroutine.yield(1) return true end), 'a')
+            end)
+            local ok, e = pcall(yielding)
+            assert(not ok and e == 'attempt to yield across a C-call boundary', e)
+            """);
+    }
+
+    [Fact]
     public void ManyErrorsWithCollectionsInBetweenLeaveTheStateSound()
     {
         _lua.Run("""

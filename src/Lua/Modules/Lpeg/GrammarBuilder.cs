@@ -1,5 +1,3 @@
-using LuaRuntime.Marshalling;
-using LuaRuntime.Native;
 using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 

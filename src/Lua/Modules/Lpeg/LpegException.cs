@@ -4,7 +4,7 @@ namespace LuaRuntime.Modules.Lpeg;
 internal sealed class LpegException(string message) : Exception(message);
 
 /// <summary>
-/// A Lua function called by the module (a capture or match-time function) raised an error; the error value is on
-/// top of the Lua stack and the entry point raises it again unchanged.
+/// A Lua function called while matching (a capture or match-time function) raised an error; the error value is on
+/// top of the Lua stack and <c>lpeg.match</c> raises it again unchanged.
 /// </summary>
 internal sealed class LuaErrorPendingException() : Exception("a Lua function called by a pattern raised an error");

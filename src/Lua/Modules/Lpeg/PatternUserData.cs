@@ -1,18 +1,9 @@
 using System.Runtime.InteropServices;
-using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
 using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
-
-/// <summary>A pattern as Lua sees it: its tree and, once it has been matched, its compiled code.</summary>
-internal sealed class Pattern(Node tree)
-{
-    public Node Tree { get; } = tree;
-
-    public PatternCode? Code { get; set; }
-}
 
 /// <summary>
 /// Patterns as Lua userdata. Each userdata holds a handle to its <see cref="Pattern"/> and, as its user value, the
