@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using CS;
 using Engine;
 
 namespace Quince.TinyNet;
@@ -41,7 +42,7 @@ public sealed class Connection
     /// <summary>Starts a connect and returns at once; the outcome is the connected or the error event.</summary>
     public void OpenConnection(string hostAddress, int port)
     {
-        var next = new SocketSession(Guid.NewGuid().ToString());
+        var next = new SocketSession(GuidUtil.GetGuid());
         SocketSession? previous;
         lock (gate)
         {
