@@ -22,12 +22,6 @@ public sealed class HeartBeat : MonoBehaviour
 
     public static HeartBeat? Instance { get; private set; }
 
-    /// <summary>
-    /// Calls the script function "CS_TryAutoReconnect" with its reason; the script bridge sets it when the scripts
-    /// run, and nothing is called before.
-    /// </summary>
-    public static Action<string>? TryAutoReconnect { get; set; }
-
     private bool loggedIn;
     private bool _isBackgroundRun;
     private Timer? m_timerHeart;
@@ -87,7 +81,7 @@ public sealed class HeartBeat : MonoBehaviour
         Logger.LogFormat("尝试发送心跳：internet:{0}, loggedIn:{1}, socketConn:{2}", NetworkInterface.GetIsNetworkAvailable(), loggedIn, client.IsConnected());
         if (!loggedIn) return;
         if (client.IsConnected()) client.SendPacket(HEART_CMD, 0, PACKET);
-        else TryAutoReconnect?.Invoke("心跳发送时发现Socket异常");
+        else LuaFunManager.Instance.CallLuaFunction("CS_TryAutoReconnect", "心跳发送时发现Socket异常");
     }
 
     /// <summary>Sets the clock to the server's time in milliseconds.</summary>

@@ -18,7 +18,10 @@ public sealed class HeartBeatTests : IAsyncLifetime
     {
         server = GameTcpServer.Start(IPAddress.Loopback);
         server.AnswerHeartbeat = false;
-        HeartBeat.TryAutoReconnect = reconnectReasons.Add;
+        LuaFunManager.Instance.ScriptCaller = (function, args) =>
+        {
+            if (function == "CS_TryAutoReconnect") reconnectReasons.Add((string)args.Single()!);
+        };
         heartBeat = new GameObject("Main").AddComponent<HeartBeat>();
         heartBeat.interval = 40;
         return Task.CompletedTask;
@@ -27,7 +30,7 @@ public sealed class HeartBeatTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         GameClient.Single.CloseConnection("测试结束", false);
-        HeartBeat.TryAutoReconnect = null;
+        LuaFunManager.Instance.ScriptCaller = null;
         host.Dispose();
         await server.DisposeAsync();
     }

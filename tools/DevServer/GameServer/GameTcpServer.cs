@@ -89,9 +89,9 @@ public sealed class GameTcpServer : IAsyncDisposable
         {
             Socket socket;
             try { socket = await listener.AcceptSocketAsync(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                // The listener was stopped: no more connections.
+                // The listener was stopped (possibly before this loop first ran): no more connections.
                 accepted.Writer.TryComplete();
                 return;
             }

@@ -9,7 +9,7 @@ namespace Quince.TinyNet;
 /// Posts one game message to the game server's HTTP message endpoint on a worker thread and delivers the game
 /// messages of the reply. The request is a form: "&amp;time=" local ticks "&amp;body=" the Base64 envelope
 /// (<see cref="HttpPacket"/>), form-escaped. The reply is Base64 of records: command (big-endian 32-bit), body length
-/// (big-endian 32-bit), body. Failed attempts are retried at once, <see cref="HttpProtobufRules.Protobuf_Timeout_Retry"/>
+/// (big-endian 32-bit), body. Failed attempts are retried at once, WorldRuleC.Protobuf_Timeout_Retry
 /// times; results reach the process-wide callbacks on the main thread.
 /// </summary>
 public sealed class HttpPostProtobuf : IDisposable
@@ -38,7 +38,7 @@ public sealed class HttpPostProtobuf : IDisposable
     {
         this.cmd = cmd;
         url = ServerUrl;
-        retryTime = initialRetryTime = HttpProtobufRules.Protobuf_Timeout_Retry;
+        retryTime = initialRetryTime = WorldRuleC.Protobuf_Timeout_Retry;
         if (HttpPostProtobufLog) Debug.LogError("URL:" + url);
         string body = Convert.ToBase64String(HttpPacket.Encode(cmd, buffer).ToBytes());
         string form = "&time=" + DateTime.Now.Ticks + "&body=" + Uri.EscapeDataString(body);
@@ -62,7 +62,7 @@ public sealed class HttpPostProtobuf : IDisposable
 
     private void Attempt()
     {
-        int timeout = HttpProtobufRules.Protobuf_Timeout_Time > 0 ? HttpProtobufRules.Protobuf_Timeout_Time * 1000 : DEFAULT_TIME_OUT;
+        int timeout = WorldRuleC.Protobuf_Timeout_Time > 0 ? WorldRuleC.Protobuf_Timeout_Time * 1000 : DEFAULT_TIME_OUT;
         using var cts = new CancellationTokenSource(timeout);
         request = cts;
         string text;
