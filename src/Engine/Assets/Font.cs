@@ -14,6 +14,11 @@ public sealed class Font : EngineObject
     /// <summary>The font file's bytes (do not change them).</summary>
     public byte[] data { get; }
 
+    /// <summary>Raised when a font's glyph texture changed size or was cleared: texts using it must lay out again.</summary>
+    public static event Action<Font>? textureRebuilt;
+
+    internal static void RaiseTextureRebuilt(Font font) => textureRebuilt?.Invoke(font);
+
     public string[] fontNames => new[] { name };
     public bool dynamic => true;
 }
