@@ -13,13 +13,24 @@ internal sealed class BackgroundWork<T>
     private bool _finished;
 
     public BackgroundWork(Func<T> work, Action<T?> finish)
-    {
-        _finish = finish;
-        _task = Task.Run<(T?, Exception?)>(() =>
+        : this(Task.Run<(T?, Exception?)>(() =>
         {
             try { return (work(), null); }
             catch (Exception e) { return (default, e); }
-        });
+        }), finish) { }
+
+    /// <summary>Work that waits on input and output (a web request) rather than computing.</summary>
+    public BackgroundWork(Func<Task<T>> work, Action<T?> finish)
+        : this(Task.Run<(T?, Exception?)>(async () =>
+        {
+            try { return (await work().ConfigureAwait(false), null); }
+            catch (Exception e) { return (default, e); }
+        }), finish) { }
+
+    private BackgroundWork(Task<(T?, Exception?)> task, Action<T?> finish)
+    {
+        _finish = finish;
+        _task = task;
         _task.ContinueWith(_ => MainThreadDispatcher.Enqueue(FinishNow), TaskScheduler.Default);
     }
 
