@@ -18,6 +18,8 @@ internal sealed class WebFetch
     public bool isNetworkError { get; private set; }
     /// <summary>The response body as UTF-8 text.</summary>
     public string text { get; private set; } = "";
+    /// <summary>The response body's bytes.</summary>
+    public byte[] data { get; private set; } = [];
 
     private WebFetch() { }
 
@@ -40,7 +42,12 @@ internal sealed class WebFetch
         using var cts = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         try
         {
-            if (IsLocal(url)) text = await File.ReadAllTextAsync(LocalPath(url), Encoding.UTF8, cts.Token);
+            if (IsLocal(url))
+            {
+                data = await File.ReadAllBytesAsync(LocalPath(url), cts.Token);
+                using var reader = new StreamReader(new MemoryStream(data), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                text = await reader.ReadToEndAsync(cts.Token);
+            }
             else await SendAsync(url, body, contentType, cts.Token);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -66,6 +73,7 @@ internal sealed class WebFetch
             request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         }
         using var response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token);
+        data = await response.Content.ReadAsByteArrayAsync(token);
         text = await response.Content.ReadAsStringAsync(token);
         if (!response.IsSuccessStatusCode)
         {
