@@ -7,8 +7,8 @@ using Microsoft.Win32.SafeHandles;
 namespace Engine;
 
 /// <summary>
-/// Reads the entries of a zip archive held in memory or in a file. Entries may be stored or deflated; every entry
-/// read is checked against its checksum. Damaged or truncated archives raise <see cref="InvalidDataException"/>
+/// Reads the entries of a zip archive held in memory or in a file. Entries may be stored or deflated; every entry is
+/// checked against its checksum: an archive in memory when it is opened, one in a file as each entry is read. Damaged or truncated archives raise <see cref="InvalidDataException"/>
 /// with the reason. Reads may come from several threads at once.
 /// </summary>
 internal sealed class StoredZipReader : IDisposable
@@ -26,18 +26,26 @@ internal sealed class StoredZipReader : IDisposable
     private readonly SafeFileHandle? _file;
     private readonly long _length;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly bool _checked;
 
     private readonly record struct Entry(ushort Method, uint Crc, uint CompressedSize, uint Size, uint LocalOffset);
 
-    private StoredZipReader(byte[]? memory, SafeFileHandle? file, long length)
+    private StoredZipReader(byte[]? memory, SafeFileHandle? file, long length, bool checkAll)
     {
         _memory = memory;
         _file = file;
         _length = length;
         ReadDirectory();
+        if (!checkAll) return;
+        foreach (var (name, entry) in _entries) Check(name, entry);
+        _checked = true;
     }
 
-    public static StoredZipReader FromMemory(byte[] data) => new(data, null, data.Length);
+    /// <summary>
+    /// Opens an archive held in memory and checks every entry at once: bytes handed over in memory (for example
+    /// after unscrambling) are either wholly right or refused, instead of failing later asset by asset.
+    /// </summary>
+    public static StoredZipReader FromMemory(byte[] data) => new(data, null, data.Length, checkAll: true);
 
     public static StoredZipReader FromFile(string path)
     {
@@ -45,7 +53,7 @@ internal sealed class StoredZipReader : IDisposable
         try
         {
             long length = RandomAccess.GetLength(handle);
-            if (length > WholeFileLimit) return new StoredZipReader(null, handle, length);
+            if (length > WholeFileLimit) return new StoredZipReader(null, handle, length, checkAll: false);
             var data = new byte[length];
             int read = 0;
             while (read < data.Length)
@@ -55,7 +63,7 @@ internal sealed class StoredZipReader : IDisposable
                 read += n;
             }
             handle.Dispose();
-            return new StoredZipReader(data, null, length);
+            return new StoredZipReader(data, null, length, checkAll: false);
         }
         catch
         {
@@ -70,23 +78,37 @@ internal sealed class StoredZipReader : IDisposable
     public byte[] Read(string name)
     {
         if (!_entries.TryGetValue(name, out var e)) throw new InvalidDataException($"the archive has no entry '{name}'");
+        var raw = new byte[e.CompressedSize];
+        ReadAt(DataStart(name, e), raw);
+        if (e.Method == 0)
+        {
+            if (!_checked && Crc32.HashToUInt32(raw) != e.Crc) throw Damaged(name);
+            return raw;
+        }
+        var data = e.Method == 8 ? Inflate(raw, e.Size, name)
+            : throw new InvalidDataException($"the entry '{name}' uses compression method {e.Method}, which is not supported");
+        if (Crc32.HashToUInt32(data) != e.Crc) throw Damaged(name);
+        return data;
+    }
+
+    private void Check(string name, Entry e)
+    {
+        long start = DataStart(name, e);
+        if (e.Method == 0 && (e.Size != e.CompressedSize || Crc32.HashToUInt32(View(start, (int)e.CompressedSize)) != e.Crc)) throw Damaged(name);
+    }
+
+    private long DataStart(string name, Entry e)
+    {
         Span<byte> local = stackalloc byte[30];
         ReadAt(e.LocalOffset, local);
         if (BinaryPrimitives.ReadUInt32LittleEndian(local) != LocalHeaderSignature)
             throw new InvalidDataException($"the entry '{name}' is damaged (no local header)");
         long dataStart = (long)e.LocalOffset + 30 + BinaryPrimitives.ReadUInt16LittleEndian(local[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(local[28..]);
         if (dataStart + e.CompressedSize > _length) throw new InvalidDataException($"the entry '{name}' runs past the end of the archive");
-        var raw = new byte[e.CompressedSize];
-        ReadAt(dataStart, raw);
-        byte[] data = e.Method switch
-        {
-            0 => raw,
-            8 => Inflate(raw, e.Size, name),
-            _ => throw new InvalidDataException($"the entry '{name}' uses compression method {e.Method}, which is not supported"),
-        };
-        if (data.Length != e.Size || Crc32.HashToUInt32(data) != e.Crc) throw new InvalidDataException($"the entry '{name}' is damaged (checksum mismatch)");
-        return data;
+        return dataStart;
     }
+
+    private static InvalidDataException Damaged(string name) => new($"the entry '{name}' is damaged (checksum mismatch)");
 
     public void Dispose() => _file?.Dispose();
 

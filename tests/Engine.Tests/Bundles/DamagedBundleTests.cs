@@ -42,17 +42,31 @@ public class DamagedBundleTests : BundleFixture
     }
 
     [Fact]
-    public void A_damaged_asset_fails_on_load_and_the_rest_of_the_bundle_still_loads()
+    public void A_damaged_asset_in_a_file_fails_on_load_and_the_rest_of_the_bundle_still_loads()
     {
         var bytes = (byte[])Good.Clone();
-        int at = IndexOf(bytes, "return 42"u8);
-        bytes[at] ^= 0xFF;
-        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        bytes[IndexOf(bytes, "return 42"u8)] ^= 0xFF;
+        var bundle = AssetBundle.LoadFromFile(WriteFile("damaged.ab", bytes))!;
         Assert.Null(bundle.LoadAsset<TextAsset>(LuaName));
         Assert.Null(bundle.LoadAssetAsync<TextAsset>(LuaName).asset);
         Assert.Equal(2, Errors.Count);
         Assert.All(Errors, e => Assert.Contains("checksum mismatch", e));
         Assert.NotNull(bundle.LoadAsset<Texture2D>("sheet"));
+    }
+
+    [Theory]
+    [InlineData("first byte")]
+    [InlineData("asset byte")]
+    public void Bytes_in_memory_with_any_damage_are_refused_when_opened_and_load_once_restored(string where)
+    {
+        // What a scrambler with a long stride does to a bundle: one byte changed.
+        var bytes = (byte[])Good.Clone();
+        int at = where == "first byte" ? 0 : IndexOf(bytes, "return 42"u8);
+        bytes[at] ^= 0x5A;
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Contains("not a valid bundle", Assert.Single(Errors));
+        bytes[at] ^= 0x5A;
+        Assert.Equal("return 42", AssetBundle.LoadFromMemory(bytes)!.LoadAsset<TextAsset>(LuaName)!.text);
     }
 
     [Fact]
