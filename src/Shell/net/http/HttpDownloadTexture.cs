@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Networking;
 
 namespace Quince.TinyNet;
 
@@ -42,18 +43,25 @@ public sealed class HttpDownloadTexture
 
     private IEnumerator Download()
     {
-        var request = WebFetch.Get(httpPath, TIME_OUT);
-        yield return new WaitUntil(() => request.isDone);
-        Debug.Log(string.Format("HttpTexture请求, Url:{0}", httpPath));
-        if (request.error is not null)
+        string? error;
+        byte[] data;
+        using (var request = UnityWebRequest.Get(httpPath))
         {
-            Failure(request.error);
+            request.timeout = TIME_OUT;
+            yield return request.SendWebRequest();
+            error = request.error;
+            data = request.downloadHandler?.data ?? [];
+        }
+        Debug.Log(string.Format("HttpTexture请求, Url:{0}", httpPath));
+        if (error is not null)
+        {
+            Failure(error);
             yield break;
         }
         Debug.Log(string.Format("HttpTexture下载成功, Url:{0}", httpPath));
         var texture = new Texture2D(2, 2);
         bool decoded;
-        try { decoded = texture.LoadImage(request.data); }
+        try { decoded = texture.LoadImage(data); }
         catch (Exception e)
         {
             Failure(e.Message);

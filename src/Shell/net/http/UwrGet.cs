@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvane.Platform.Common.Http;
 using Engine;
+using Engine.Networking;
 
 namespace Quince.TinyNet;
 
@@ -32,22 +33,31 @@ public sealed class UwrGet
 
     private IEnumerator Send()
     {
-        var request = WebFetch.Get(allUrl, WorldRuleC.Http_Timeout_Time);
-        yield return new WaitUntil(() => request.isDone);
-        if (!request.isNetworkError && !request.isHttpError)
+        bool failed;
+        string? error;
+        string text;
+        using (var request = UnityWebRequest.Get(allUrl))
         {
-            Logger.LogReleaseFormat("收到UwrGet返回：url:{0}, 结果:{1}", allUrl, request.text);
-            callback?.Invoke(EHttpCode.Success, request.text);
+            request.timeout = WorldRuleC.Http_Timeout_Time;
+            yield return request.SendWebRequest();
+            failed = request.isNetworkError || request.isHttpError;
+            error = request.error;
+            text = request.downloadHandler?.text ?? "";
+        }
+        if (!failed)
+        {
+            Logger.LogReleaseFormat("收到UwrGet返回：url:{0}, 结果:{1}", allUrl, text);
+            callback?.Invoke(EHttpCode.Success, text);
         }
         else if (retryTime > 0)
         {
-            Logger.LogReleaseFormat("UwrGet请求错误，Url:{0}, error:{1}, 开始第 {2} 次尝试", allUrl, request.error, initialRetryTime - retryTime + 2);
+            Logger.LogReleaseFormat("UwrGet请求错误，Url:{0}, error:{1}, 开始第 {2} 次尝试", allUrl, error, initialRetryTime - retryTime + 2);
             retryTime--;
             Start();
         }
         else
         {
-            callback?.Invoke(EHttpCode.Failure, request.error ?? "");
+            callback?.Invoke(EHttpCode.Failure, error ?? "");
         }
     }
 }

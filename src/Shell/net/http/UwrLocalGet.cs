@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Networking;
 
 namespace Quince.TinyNet;
 
@@ -25,16 +26,25 @@ public sealed class UwrLocalGet
 
     private IEnumerator Send()
     {
-        var request = WebFetch.Get(url, WorldRuleC.Http_Timeout_Time);
-        yield return new WaitUntil(() => request.isDone);
-        if (request.isNetworkError || request.isHttpError)
+        bool failed;
+        string? error;
+        string text;
+        using (var request = UnityWebRequest.Get(url))
         {
-            Logger.LogReleaseFormat("UwrGet请求失败：url:{0}, 结果:{1}", url, request.error);
-            callback?.Invoke(EHttpCode.Failure, request.error ?? "");
+            request.timeout = WorldRuleC.Http_Timeout_Time;
+            yield return request.SendWebRequest();
+            failed = request.isNetworkError || request.isHttpError;
+            error = request.error;
+            text = request.downloadHandler?.text ?? "";
+        }
+        if (failed)
+        {
+            Logger.LogReleaseFormat("UwrGet请求失败：url:{0}, 结果:{1}", url, error);
+            callback?.Invoke(EHttpCode.Failure, error ?? "");
             yield break;
         }
-        Logger.LogFormat("UwrGet请求成功：url:{0}, 结果:{1}", url, request.text);
-        callback?.Invoke(EHttpCode.Success, request.text);
+        Logger.LogFormat("UwrGet请求成功：url:{0}, 结果:{1}", url, text);
+        callback?.Invoke(EHttpCode.Success, text);
         isDone = true;
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Text;
 using Engine;
+using Engine.Networking;
 
 namespace Quince.TinyNet;
 
@@ -44,22 +44,29 @@ public sealed class UwrPost
     {
         if (again) yield return new WaitForSeconds(propertiesInfo.waitForSeconds);
         Logger.LogFormat("UwrPost请求：url:{0}", allUrl);
-        var request = WebFetch.Post(url, Encoding.UTF8.GetBytes(jsondata), "application/json;charset=utf-8", propertiesInfo.timeout);
-        yield return new WaitUntil(() => request.isDone);
-        if (string.IsNullOrEmpty(request.error))
+        string? error;
+        string text;
+        using (var request = UnityWebRequest.Post(url, jsondata, "application/json;charset=utf-8"))
         {
-            Logger.LogFormat("收到UwrPost返回：url:{0}, 结果:{1}", allUrl, request.text);
-            callback?.Invoke(EHttpCode.Success, request.text);
+            request.timeout = propertiesInfo.timeout;
+            yield return request.SendWebRequest();
+            error = request.error;
+            text = request.downloadHandler?.text ?? "";
+        }
+        if (string.IsNullOrEmpty(error))
+        {
+            Logger.LogFormat("收到UwrPost返回：url:{0}, 结果:{1}", allUrl, text);
+            callback?.Invoke(EHttpCode.Success, text);
         }
         else if (retryTime > 0)
         {
-            Logger.LogFormat("UwrPost请求失败，Url:{0}, error:{1}, 开始第 {2} 次尝试", url, request.error, initialRetryTime - retryTime + 2);
+            Logger.LogFormat("UwrPost请求失败，Url:{0}, error:{1}, 开始第 {2} 次尝试", url, error, initialRetryTime - retryTime + 2);
             retryTime--;
             Start(true);
         }
         else
         {
-            callback?.Invoke(EHttpCode.Failure, request.error);
+            callback?.Invoke(EHttpCode.Failure, error!);
         }
     }
 }
