@@ -25,7 +25,6 @@ public sealed class AudioClip : EngineObject
     public int samples => _data.Length / channels;
     public float length => (float)samples / frequency;
     public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
-    public bool preloadAudioData => true;
 
     /// <summary>The interleaved samples for the audio backend (do not change them).</summary>
     internal float[] Data => _data;

@@ -18,7 +18,4 @@ public sealed class Font : EngineObject
     public static event Action<Font>? textureRebuilt;
 
     internal static void RaiseTextureRebuilt(Font font) => textureRebuilt?.Invoke(font);
-
-    public string[] fontNames => new[] { name };
-    public bool dynamic => true;
 }

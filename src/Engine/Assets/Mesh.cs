@@ -19,7 +19,6 @@ public sealed class Mesh : EngineObject, ICloneableAsset
 
     public int updateCount => _updateCount;
     public int vertexCount => _vertices.Length;
-    public bool isReadable => true;
 
     public Vector3[] vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = Copy(value); Changed(); } }
     public Vector3[] normals { get => (Vector3[])_normals.Clone(); set { _normals = Checked(value, nameof(normals)); Changed(); } }
@@ -147,10 +146,6 @@ public sealed class Mesh : EngineObject, ICloneableAsset
         _normals = sums;
         Changed();
     }
-
-    public void MarkDynamic() { }
-
-    public void UploadMeshData(bool markNoLongerReadable) => Changed();
 
     public EngineObject CloneAsset()
     {

@@ -23,7 +23,6 @@ public sealed class Sprite : EngineObject
     public Vector2 pivot { get; }
     public Vector4 border { get; }
     public float pixelsPerUnit { get; }
-    public bool packed => false;
 
     /// <summary>The sprite's box in world units, centred on the pivot.</summary>
     public Bounds bounds

@@ -51,8 +51,8 @@ internal static class FieldJson
             case bool b: w.WriteBooleanValue(b); return;
             case char c: w.WriteStringValue(c.ToString()); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case float f: w.WriteNumberValue(f); return;
-            case double d: w.WriteNumberValue(d); return;
+            case float f: WriteDouble(w, f); return;
+            case double d: WriteDouble(w, d); return;
             case decimal m: w.WriteNumberValue(m); return;
             case byte or sbyte or short or ushort or int: w.WriteNumberValue(Convert.ToInt32(value)); return;
             case uint or long: w.WriteNumberValue(Convert.ToInt64(value)); return;
@@ -126,8 +126,8 @@ internal static class FieldJson
         if (type.IsEnum)
             return e.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, e.GetInt64()) : Enum.Parse(type, e.GetString()!, ignoreCase: false);
         if (type == typeof(char)) return e.GetString() is { Length: 1 } s ? s[0] : throw new FormatException("one character expected");
-        if (type == typeof(float)) return e.GetSingle();
-        if (type == typeof(double)) return e.GetDouble();
+        if (type == typeof(float)) return (float)ReadDouble(e);
+        if (type == typeof(double)) return ReadDouble(e);
         if (type == typeof(decimal)) return e.GetDecimal();
         if (type == typeof(int)) return e.GetInt32();
         if (type == typeof(long)) return e.GetInt64();
@@ -200,9 +200,26 @@ internal static class FieldJson
     private static void Floats(Utf8JsonWriter w, params ReadOnlySpan<float> values)
     {
         w.WriteStartArray();
-        foreach (var v in values) w.WriteNumberValue(v);
+        foreach (var v in values) WriteDouble(w, v);
         w.WriteEndArray();
     }
+
+    /// <summary>JSON has no infinities or NaN: those are written as the strings "Infinity", "-Infinity" and "NaN".</summary>
+    private static void WriteDouble(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumberValue(v);
+        else w.WriteStringValue(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void WriteDouble(Utf8JsonWriter w, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumberValue(v);
+        else w.WriteStringValue(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static double ReadDouble(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? double.Parse(e.GetString()!, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture)
+        : e.GetDouble();
 
     private static float[] Floats(JsonElement e, int count, string where)
     {
@@ -210,7 +227,7 @@ internal static class FieldJson
             throw new ObjectTreeFormatException($"{where}: an array of {count} numbers is expected, not {Shorten(e)}");
         var f = new float[count];
         int i = 0;
-        foreach (var item in e.EnumerateArray()) f[i++] = item.GetSingle();
+        foreach (var item in e.EnumerateArray()) f[i++] = (float)ReadDouble(item);
         return f;
     }
 

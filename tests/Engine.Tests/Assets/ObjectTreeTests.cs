@@ -22,6 +22,7 @@ public class Conveyor : MonoBehaviour
 {
     public int count;
     public float speed;
+    public float limit = float.PositiveInfinity;
     public double precise;
     public long big;
     public bool running;
@@ -69,7 +70,7 @@ public class ObjectTreeTests : HostFixture
         "name": "Line", "tag": "Factory", "layer": 8,
         "transform": { "position": [1, 2, 3], "euler": [0, 90, 0], "scale": [2, 2, 2] },
         "components": [ { "type": "Engine.Tests.Assets.Conveyor", "fields": {
-            "count": 3, "speed": 1.5, "precise": 0.125, "big": 9000000000, "running": true, "label": "main line",
+            "count": 3, "speed": 1.5, "limit": "-Infinity", "precise": 0.125, "big": 9000000000, "running": true, "label": "main line",
             "mode": "Running", "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "turn": [0, 0, 0, 1],
             "colour": [1, 0.5, 0, 1], "colour32": [255, 128, 0, 255], "area": [0, 0, 10, 5],
             "steps": [1, 2, 3], "weights": [0.5, 0.25],
@@ -110,6 +111,7 @@ public class ObjectTreeTests : HostFixture
         Assert.Equal(new Vector3(0, 90, 0), copy.transform.localEulerAngles);
         Assert.Equal(new Vector3(2, 2, 2), copy.transform.localScale);
 
+        Assert.Equal(float.NegativeInfinity, c.limit);
         Assert.Equal((3, 1.5f, 0.125, 9000000000L, true, "main line", Mode.Running), (c.count, c.speed, c.precise, c.big, c.running, c.label, c.mode));
         Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Vector4(1, 2, 3, 4)), (c.v2, c.v3, c.v4));
         Assert.Equal(Quaternion.identity, c.turn);
