@@ -129,6 +129,11 @@ public sealed class Connection
             lock (gate)
             {
                 if (!Owns(s, "Socket连接完成，但不属于当前Socket，返回! asyncGuid:{0}, curGuid:{1}")) return;
+                if (!client.Connected)
+                {
+                    OnErrorCallback?.Invoke((int)NetError.CONNECT_ERROR, -1, "连接失败");
+                    return;
+                }
                 Logger.LogRelease("Socket连接成功!  curGuid:" + s.Guid);
                 s.Stream = client.GetStream();
                 OnConnectedCallback?.Invoke();

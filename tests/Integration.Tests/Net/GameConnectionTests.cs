@@ -109,6 +109,56 @@ public class GameConnectionTests
     }
 
     [Fact]
+    public async Task Server_answers_the_heartbeat_and_pushes_its_time()
+    {
+        var (server, probe, session) = await ConnectedAsync();
+        await using var _ = server;
+        using var __ = probe;
+        server.ServerTime = () => 1_700_000_000_123;
+
+        probe.Client.SendPacket(HeartBeat.HEART_CMD, 0, []);
+        await probe.PumpUntil(() => probe.Packets.Count == 1, "the heartbeat answer");
+        await session.PushServerTimeAsync(5);
+        await probe.PumpUntil(() => probe.Packets.Count == 2, "the pushed time");
+
+        Assert.All(probe.Packets, p =>
+        {
+            Assert.Equal(1003, p.Cmd);
+            Assert.Equal(1_700_000_000_123, System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(p.Body));
+        });
+        Assert.Equal([0, 5], probe.Packets.Select(p => p.Serial));
+    }
+
+    [Fact]
+    public async Task Writing_to_a_socket_the_server_has_closed_is_a_send_error()
+    {
+        await using var server = GameTcpServer.Start(IPAddress.Loopback);
+        var connection = new Connection();
+        var connected = new SemaphoreSlim(0);
+        var errors = new List<(int Ret, string Msg)>();
+        connection.OnConnectedCallback = () => connected.Release();
+        connection.OnErrorCallback = (ret, code, msg) => { lock (errors) errors.Add((ret, msg)); };
+        connection.OpenConnection("127.0.0.1", server.Port);
+        Assert.True(await connected.WaitAsync(Patience));
+        (await server.NextSessionAsync(Patience)).Close();
+
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (errors) if (errors.Any(e => e.Ret == (int)NetError.SEND_ERROR)) break;
+            if (connection.IsConnected()) connection.SendPacket([0, 4, 0, 1, 0, 0]);
+            await Task.Delay(10);
+        }
+
+        lock (errors)
+        {
+            Assert.Equal(((int)NetError.RECV_ERROR, "EndRead返回0字节"), errors[0]);
+            Assert.Single(errors, e => e.Ret == (int)NetError.SEND_ERROR);
+        }
+        connection.CloseSocket("测试结束");
+    }
+
+    [Fact]
     public async Task Text_body_is_sent_as_its_utf8_bytes()
     {
         var (server, probe, session) = await ConnectedAsync();
