@@ -70,6 +70,8 @@ public sealed class TestHost : IDisposable
         AppConfig.Instance = null!;
         LuaFunManager.Instance = null!;
         PathRule.ResetRemotePaths();
+        TimerManager.ResetInstance();
+        TimerScaleManager.ResetInstance();
         Data.Dispose();
         Package.Dispose();
     }

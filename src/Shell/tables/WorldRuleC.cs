@@ -7,4 +7,25 @@ public sealed class WorldRuleC
     public static int Http_Timeout_Retry;
     public static int Download_Timeout_Time;
     public static int Download_Timeout_Retry;
+
+    /// <summary>Reads the one-row rule table; missing or empty leaves every value 0.</summary>
+    public static void InitializeRule()
+    {
+        var row = ConfigTable.ReadSingleRow(nameof(WorldRuleC));
+        if (row is null) return;
+        try { AutoParse(ConfigTable.Fields(row)); }
+        catch (Exception e) { ConfigTable.ReportRowError(nameof(WorldRuleC), e.Message, row); }
+    }
+
+    public static void Init() { }
+
+    public static void AutoParse(string[] source)
+    {
+        Protobuf_Timeout_Time = TableToType.ToInt(source[0]);
+        Protobuf_Timeout_Retry = TableToType.ToInt(source[1]);
+        Http_Timeout_Time = TableToType.ToInt(source[2]);
+        Http_Timeout_Retry = TableToType.ToInt(source[3]);
+        Download_Timeout_Time = TableToType.ToInt(source[4]);
+        Download_Timeout_Retry = TableToType.ToInt(source[5]);
+    }
 }

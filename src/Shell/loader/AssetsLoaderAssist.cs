@@ -1,0 +1,34 @@
+using Qx.Updated;
+
+namespace Quince.Loader;
+
+/// <summary>Maps asset names to the names of the bundles that hold them, through the package layout table.</summary>
+public static class AssetsLoaderAssist
+{
+    private static readonly Dictionary<string, string> s_AssetBundleNameCache = new();
+
+    /// <summary>The bundle of an (already lower-cased) asset name below the template folder.</summary>
+    public static string SwitchingPath(string assetName) => GetAssetBundleName(PathRule.Prefabs + assetName, false);
+
+    /// <summary>
+    /// The bundle name of a full asset path: the first layout row whose lower-case folder is a prefix decides; a
+    /// folder-packed row names the bundle after the folder, any other row (or none) after the asset itself.
+    /// </summary>
+    public static string GetAssetBundleName(string sabname, bool isNetwork)
+    {
+        if (s_AssetBundleNameCache.TryGetValue(sabname, out var cached)) return cached;
+        var list = isNetwork ? AssetBundleResources.GetNetworkResListResources() : AssetBundleResources.GetPackageResources();
+        string stem = sabname;
+        foreach (var row in list)
+        {
+            if (!sabname.StartsWith(row.pathToLower, StringComparison.Ordinal)) continue;
+            if (row.abt == AssetBundleType.Folder_Single) stem = row.pathToLower;
+            break;
+        }
+        string name = stem + ".ab";
+        s_AssetBundleNameCache[sabname] = name;
+        return name;
+    }
+
+    public static string NetworkResSwitchingPath(string assetName) => PathRule.Prefabs + assetName + ".ab";
+}

@@ -1,0 +1,195 @@
+using Engine;
+using Quince.Loader;
+using Qx.Updated;
+
+namespace Shell.Tests.Loader;
+
+public class LoaderTests : IDisposable
+{
+    private readonly LoaderFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private const string Crate = "texture/crate";
+    private const string CrateBundle = "prefabs/texture/crate.ab";
+
+    private void StandardContent()
+    {
+        _f.AddTexture("crate", new Color32(200, 40, 40, 255));
+        _f.AddTexture("steel", new Color32(90, 90, 100, 255));
+        _f.AddMaterial("red", "crate");
+        _f.AddMachine("press", "red");
+        _f.AddMachine("drill", "red");
+        _f.AddText("Prefabs/Config/notes.txt", "factory notes");
+    }
+
+    [Fact]
+    public void BlockingLoadsOfASingleAssetShareOneHolderAndTheLastReleaseClosesIt()
+    {
+        StandardContent();
+        _f.Build();
+        var a = AssetsLoader.LoadAsset(Crate, typeof(Texture2D));
+        var b = AssetsLoader.LoadAsset("Texture/Crate", typeof(Texture2D));
+        Assert.IsType<Texture2D>(a);
+        Assert.Same(a, b);
+        Assert.Equal(2, _f.Refs(Crate));
+        AssetsLoader.Unload(Crate);
+        Assert.True(AssetsLoader.IsLoad(Crate));
+        AssetsLoader.Unload(Crate);
+        Assert.False(AssetsLoader.IsLoad(Crate));
+        Assert.True(a == null, "closing the bundle destroys what was loaded from it");
+    }
+
+    [Fact]
+    public void TemplatesPullInTheirDependenciesAndASharedDependencySurvivesOneParent()
+    {
+        StandardContent();
+        var records = _f.Build();
+        var press = records.Single(r => r.abName == "prefabs/factory/machine/press.ab");
+        Assert.Equal(new[] { "prefabs/material/red.ab" }, press.ds);
+        Assert.Equal(new[] { CrateBundle }, records.Single(r => r.abName == "prefabs/material/red.ab").ds);
+
+        var template = (GameObject)AssetsLoader.LoadAsset("factory/machine/press", typeof(GameObject))!;
+        var material = template.GetComponent<Painted>()!.material!;
+        Assert.Equal(new Color32(200, 40, 40, 255), ((Texture2D)material.mainTexture!).GetPixel(0, 0) is var c ? (Color32)c : default);
+        AssetsLoader.LoadAsset("factory/machine/drill", typeof(GameObject));
+        Assert.Equal(new[] { "prefabs/factory/machine/press.ab", "prefabs/factory/machine/drill.ab" },
+            AssetBundleCache.FindAssetBundle("prefabs/material/red.ab")!.GetRefParents());
+
+        AssetsLoader.Unload("factory/machine/press");
+        Assert.False(AssetsLoader.IsLoad("factory/machine/press"));
+        Assert.True(AssetBundleCache.IsExist("prefabs/material/red.ab"));
+        AssetsLoader.Unload("factory/machine/drill");
+        Assert.Empty(AssetBundleCache.Loaded);
+        Assert.DoesNotContain(_f.Host.Lines(LogType.Error), l => l.Length > 0);
+    }
+
+    [Fact]
+    public void AsyncRequestsForOneAssetShareOneLoadAndPrioritiesOrderTheQueue()
+    {
+        StandardContent();
+        _f.Build();
+        var served = new List<string>();
+        AssetsLoader.LoadAsync("config/notes", typeof(TextAsset), (n, a) => served.Add("first 99 " + (a is TextAsset)), 99);
+        AssetsLoader.LoadAsync(Crate, typeof(Texture2D), (n, a) => served.Add("10 " + (a is Texture2D)), 10);
+        AssetsLoader.LoadAsync("texture/steel", typeof(Texture2D), (n, a) => served.Add("second 99 " + (a is Texture2D)), 99);
+        AssetsLoader.LoadAsync(Crate, typeof(Texture2D), (n, a) => served.Add("10 again " + (a is Texture2D)), 10);
+        // Smaller priorities first; among equal ones the newest first; a repeated request joins the queued one.
+        Assert.Equal(new[] { Crate, "texture/steel", "config/notes" }, AssetAsyncWaiting.waitingQueue.Select(q => q.assetName));
+        Assert.Equal(2, AssetAsyncWaiting.waitingQueue[0].onLoadedCallback.Count);
+        _f.StepUntil(() => served.Count == 4);
+        Assert.Equal(new[] { "10 True", "10 again True", "second 99 True", "first 99 True" }.Order(), served.Order());
+        Assert.True(served.IndexOf("10 True") + 1 == served.IndexOf("10 again True"));
+        Assert.Equal(2, _f.Refs(Crate));
+    }
+
+    [Fact]
+    public void AtMostFiveBundlesOpenAtOnceAndAChainOpensBottomUp()
+    {
+        for (int i = 0; i < 8; i++) _f.AddTexture("t" + i, new Color32((byte)i, 0, 0, 255));
+        _f.Build(records =>
+        {
+            var root = records.Single(r => r.abName == "prefabs/texture/t0.ab");
+            root.ds = Enumerable.Range(1, 7).Select(i => $"prefabs/texture/t{i}.ab").ToList();
+        });
+        EngineObject? got = null;
+        AssetsLoader.LoadAsync("texture/t0", typeof(Texture2D), (n, a) => got = a);
+        int most = 0;
+        _f.StepUntil(() =>
+        {
+            most = Math.Max(most, AssetAsyncLoader.InProgressCount);
+            return got is not null;
+        });
+        Assert.IsType<Texture2D>(got);
+        Assert.Equal(AssetAsyncLoader.MAX_PROGRESS, most);
+        Assert.Equal(8, AssetBundleCache.Loaded.Count);
+    }
+
+    [Fact]
+    public void LoadObjectFalseOpensTheBundleAndHandsOutNothing()
+    {
+        StandardContent();
+        _f.Build();
+        bool called = false;
+        AssetsLoader.LoadAsync(Crate, typeof(Texture2D), (n, a) => { called = true; Assert.Null(a); }, 99, loadObject: false);
+        _f.StepUntil(() => called);
+        Assert.True(AssetsLoader.IsLoad(Crate));
+        Assert.Equal(0, _f.Refs(Crate));
+    }
+
+    [Fact]
+    public void ABundleFlaggedScrambledButStoredPlainStillLoadsWithOneErrorLine()
+    {
+        StandardContent();
+        _f.Build(records => records.Single(r => r.abName == CrateBundle).isEncrypt = true);
+        EngineObject? got = null;
+        AssetsLoader.LoadAsync(Crate, typeof(Texture2D), (n, a) => got = a);
+        _f.StepUntil(() => got is not null);
+        Assert.IsType<Texture2D>(got);
+        Assert.Single(_f.Host.Lines(LogType.Error), l => l.Contains("解密错误，不解密重新尝试成功:" + CrateBundle));
+        Assert.Null(AssetsLoader.LoadAsset(Crate + "x", typeof(Texture2D)));
+    }
+
+    [Fact]
+    public void TheBlockingLoaderRefusesScrambledBundles()
+    {
+        StandardContent();
+        _f.Build(records => records.Single(r => r.abName == CrateBundle).isEncrypt = true);
+        Assert.Null(AssetsLoader.LoadAsset(Crate, typeof(Texture2D)));
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("加密资源不可使用同步加载，abName:" + CrateBundle));
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("]:同步加载失败："));
+    }
+
+    [Fact]
+    public void UnloadAllEmptiesAChainWithoutErrors()
+    {
+        StandardContent();
+        _f.Build();
+        AssetsLoader.LoadAsset("factory/machine/press", typeof(GameObject));
+        Assert.Equal(3, AssetBundleCache.Loaded.Count);
+        AssetsLoader.UnLoadAllAssets();
+        Assert.Empty(AssetBundleCache.Loaded);
+        Assert.Empty(_f.Host.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void ADependencyCycleIsReportedInsteadOfOverflowingTheStack()
+    {
+        StandardContent();
+        _f.Build(records => records.Single(r => r.abName == CrateBundle).ds = new List<string> { "prefabs/factory/machine/press.ab" });
+        Assert.Null(AssetsLoader.LoadAsset("factory/machine/press", typeof(GameObject)));
+        EngineObject? got = null;
+        bool called = false;
+        AssetsLoader.LoadAsync(Crate, typeof(Texture2D), (n, a) => { called = true; got = a; });
+        _f.StepUntil(() => called);
+        Assert.True(called);
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("dependency cycle"));
+    }
+
+    [Fact]
+    public void LoadingAndReleasingEverythingTwiceLeavesTheCacheEmpty()
+    {
+        StandardContent();
+        var records = _f.Build();
+        var names = new[] { Crate, "texture/steel", "material/red", "factory/machine/press", "factory/machine/drill", "config/notes" };
+        for (int round = 0; round < 2; round++)
+        {
+            int done = 0;
+            foreach (var n in names)
+            {
+                AssetsLoader.LoadAsset(n, typeof(EngineObject));
+                AssetsLoader.LoadAsync(n, typeof(EngineObject), (_, a) => { Assert.NotNull(a); done++; });
+            }
+            _f.StepUntil(() => done == names.Length);
+            foreach (var n in names)
+            {
+                AssetsLoader.Unload(n);
+                AssetsLoader.Unload(n, 0.5f);
+            }
+            _f.Frames(60);
+            Assert.Empty(AssetBundleCache.Loaded);
+            Assert.All(records, r => Assert.Equal(0, AssetBundleCache.GetReferencedCount(r.abName)));
+        }
+        Assert.Empty(_f.Host.Lines(LogType.Error));
+    }
+}

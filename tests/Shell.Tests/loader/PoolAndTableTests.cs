@@ -1,0 +1,94 @@
+using CS;
+using Engine;
+using Quince.Loader;
+
+namespace Shell.Tests.Loader;
+
+public class PoolAndTableTests : IDisposable
+{
+    private readonly LoaderFixture _f = new();
+
+    public void Dispose()
+    {
+        LanguageCfgHelper.Instance = null!;
+        LanguageTypeCfgHelper.Instance = null!;
+        ChannelCfgHelper.Instance = null!;
+        _f.Dispose();
+    }
+
+    private void Machines()
+    {
+        _f.AddTexture("crate", new Color32(1, 2, 3, 255));
+        _f.AddMaterial("red", "crate");
+        _f.AddMachine("press", "red");
+    }
+
+    [Fact]
+    public void APutObjectIsReusedBeforeItExpiresAndReleasedAfter()
+    {
+        Machines();
+        _f.Build();
+        const string path = "factory/machine/press";
+        var first = GameObjectPool.Get(path)!;
+        Assert.Equal(1, _f.Refs(path));
+        GameObjectPool.Put(path, first, true);
+        Assert.False(first.activeSelf);
+        _f.Host.Step(60, 1f / 60f);
+        var again = GameObjectPool.Get(path);
+        Assert.Same(first, again);
+        Assert.True(again!.activeSelf);
+
+        GameObjectPool.Put(path, again, true);
+        _f.Host.Step(200, 1f / 60f);
+        Assert.True(again == null, "the pooled object expires after the dispose delay");
+        Assert.False(AssetsLoader.IsLoad(path));
+    }
+
+    [Fact]
+    public void PreloadedGetLeavesOneInactiveObjectInThePool()
+    {
+        Machines();
+        _f.Build();
+        Assert.Null(GameObjectPool.Get("factory/machine/press", null, preloaded: true));
+        var pooled = GameObject.Find("GameObjectPool")!.transform;
+        Assert.Equal(1, pooled.childCount);
+        Assert.False(pooled.GetChild(0).gameObject.activeSelf);
+        Assert.Null(GameObjectPool.Get(""));
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.EndsWith("]:资源名为空"));
+    }
+
+    [Fact]
+    public void TablesLoadGoodRowsReportBadOnesAndKeepTheLaterOfTwoKeys()
+    {
+        string Row(params string[] f) => string.Join('\t', f);
+        var texts = new[]
+        {
+            Row("ui_ok", "确定", "確定", "OK", "", "", "", "", "", "", "", "", ""),
+            Row("ui_hello", "你好{0}", "", "Hello {0}", "", "", "", "", "", "", "", "", ""),
+            Row("ui_short", "少"),
+            Row("ui_ok", "好的", "", "Fine", "", "", "", "", "", "", "", "", ""),
+        };
+        _f.AddText("Prefabs/CSharpConfig/LanguageCCfg.tsv", string.Join('\n', texts));
+        _f.AddText("Prefabs/CSharpConfig/LanguageTypeCfg.tsv", Row("1", "简体中文", "zh_cn") + "\n" + Row("3", "English", "en_us"));
+        _f.AddText("Prefabs/CSharpConfig/ChannelCfg.tsv", Row("1", "google", "3", "1", "1|3", "0.5", "1.5") + "\n" + Row("2", "bad", "x", "0", "", "", ""));
+        _f.AddText("Prefabs/CSharpConfig/WorldRuleC.tsv", Row("10", "3", "15", "2", "30", "5"));
+        _f.Build();
+
+        var lang = LanguageCfgHelper.Instance;
+        Assert.Equal(4 - 1, lang.CfgCount);
+        Assert.Equal("好的", lang.GetCfg("ui_ok")!.zh_cn);
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("]:LanguageCCfg表解析错误：") && l.EndsWith("行数据：" + texts[2]));
+        Qx.LocalCache.CSUserSettings.Instance.SetInt("language", 3);
+        Assert.Equal("Hello Ann", lang.GetText("ui_hello", "Ann"));
+        Assert.Equal("no_such_key", lang.GetText("no_such_key", 1));
+
+        var channels = ChannelCfgHelper.Instance;
+        Assert.Equal(new[] { 1, 3 }, channels.GetCfg(1)!.languageList);
+        Assert.Null(channels.GetCfg(2));
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("x不能转换为int类型"));
+
+        WorldRuleC.InitializeRule();
+        Assert.Equal((10, 3, 15, 2, 30, 5), (WorldRuleC.Protobuf_Timeout_Time, WorldRuleC.Protobuf_Timeout_Retry, WorldRuleC.Http_Timeout_Time,
+            WorldRuleC.Http_Timeout_Retry, WorldRuleC.Download_Timeout_Time, WorldRuleC.Download_Timeout_Retry));
+    }
+}

@@ -1,0 +1,67 @@
+using Quince.Loader;
+using Qx.Updated;
+
+namespace Bundler;
+
+/// <summary>One source file and where the package layout puts it.</summary>
+public sealed record SourceAsset(
+    string FullPath,
+    string RelativePath,
+    AssetBundleInfo Row,
+    string AssetName,
+    string BundleName,
+    string NameInBundle);
+
+/// <summary>
+/// Walks a content folder laid out like the package layout table ("LuaOutFile", "Prefabs/UI/Prefab", …) and assigns
+/// every file the table packs to its bundle by the runtime's naming rule. Readable sources are accepted where the
+/// table names a built form: "*.lua" scripts for "*.bytes" script assets and "*.tsv" tables for "*.bytes" tables.
+/// </summary>
+public static class ContentScanner
+{
+    public static List<SourceAsset> Scan(string contentDir)
+    {
+        if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"content folder {contentDir} does not exist");
+        var result = new List<SourceAsset>();
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            var asset = Classify(file, rel);
+            if (asset is not null) result.Add(asset);
+        }
+        return result;
+    }
+
+    /// <summary>The file's place in the layout, or nothing when no row packs it.</summary>
+    public static SourceAsset? Classify(string fullPath, string rel)
+    {
+        string builtName = BuiltFileName(Path.GetFileName(rel));
+        foreach (var row in AssetBundleResources.GetPackageResources())
+        {
+            if (!rel.StartsWith(row.abPath + "/", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!row.filter.Any(f => Matches(builtName, f))) continue;
+            string folder = Path.GetDirectoryName(rel)!.Replace('\\', '/');
+            if (row.abt == AssetBundleType.LuaScripts)
+            {
+                string inBundle = "Assets/" + folder + "/" + builtName;
+                return new SourceAsset(fullPath, rel, row, inBundle, PathRule.LuaOutFile + ".ab", inBundle);
+            }
+            string belowPrefabs = (folder + "/" + Path.GetFileNameWithoutExtension(builtName))["Prefabs/".Length..];
+            string assetName = belowPrefabs.ToLowerInvariant();
+            string bundle = AssetsLoaderAssist.GetAssetBundleName(PathRule.Prefabs + assetName, false);
+            return new SourceAsset(fullPath, rel, row, assetName, bundle, Path.GetFileNameWithoutExtension(builtName));
+        }
+        return null;
+    }
+
+    /// <summary>The name a readable source has once built: "x.lua" → "x.lua.bytes", "x.tsv" → "x.bytes".</summary>
+    public static string BuiltFileName(string name) =>
+        name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? name + ".bytes"
+        : name.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? Path.ChangeExtension(name, ".bytes")
+        : name;
+
+    private static bool Matches(string fileName, string pattern) =>
+        pattern.StartsWith("*.", StringComparison.Ordinal)
+            ? fileName.EndsWith(pattern[1..], StringComparison.OrdinalIgnoreCase)
+            : string.Equals(fileName, pattern, StringComparison.OrdinalIgnoreCase);
+}

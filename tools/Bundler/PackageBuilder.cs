@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Engine;
+using Quince.Loader;
+using Qx.Updated;
+
+namespace Bundler;
+
+/// <summary>A bundle as built: its record and its bytes as they go on disk (scrambled where the layout says so).</summary>
+public sealed record BuiltBundle(ManifestTempData Record, byte[] Bytes);
+
+/// <summary>
+/// Packs a content folder into bundles by the package layout: one bundle per bundle name, with the assets the
+/// naming rule gives it, direct dependencies on the bundles of the assets it refers to, scrambling for the rows that
+/// ask for it, and the content hash of each bundle's bytes.
+/// </summary>
+public static class PackageBuilder
+{
+    public static List<BuiltBundle> BuildBundles(string contentDir, string version)
+    {
+        var assets = ContentScanner.Scan(contentDir);
+        var lookup = BuildLookup(assets);
+        var result = new List<BuiltBundle>();
+        foreach (var group in assets.GroupBy(a => a.BundleName, StringComparer.Ordinal))
+        {
+            var writer = new BundleWriter(group.Key);
+            var deps = new List<string>();
+            bool scenes = false;
+            foreach (var a in group)
+            {
+                byte[] data = SourceBytes(a);
+                string storedName = StoredName(a);
+                string? typeName = AssetKinds.TypeNameForFile(storedName)
+                    ?? throw new InvalidDataException($"{a.RelativePath}: no asset kind is known for this file");
+                if (typeName == "Scene")
+                {
+                    writer.AddScene(storedName, data);
+                    scenes = true;
+                }
+                else writer.AddFile(storedName, data, typeName);
+                foreach (var name in AssetReferences.Of(typeName, data))
+                {
+                    string bundle = ResolveBundle(lookup, name, a);
+                    if (bundle != group.Key && !deps.Contains(bundle)) deps.Add(bundle);
+                }
+            }
+            var row = group.First().Row;
+            byte[] bytes = writer.ToArray();
+            if (row.isEncry) EncryptionStream.Encrypt(ref bytes);
+            var record = new ManifestTempData
+            {
+                abName = group.Key,
+                abt = scenes ? AssetBundleType.File_Single : row.abt,
+                dt = DependenciesType.StreamingAssets,
+                ds = deps,
+                isMem = row.isMem,
+                isEncry = row.isEncry,
+                ver = version,
+                size = bytes.LongLength,
+                sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+            };
+            result.Add(new BuiltBundle(record, bytes));
+        }
+        return result;
+    }
+
+    /// <summary>The name an asset is stored under in its bundle: "Assets/" + its built path.</summary>
+    public static string StoredName(SourceAsset a)
+    {
+        string folder = Path.GetDirectoryName(a.RelativePath)!.Replace('\\', '/');
+        return "Assets/" + folder + "/" + ContentScanner.BuiltFileName(Path.GetFileName(a.RelativePath));
+    }
+
+    private static byte[] SourceBytes(SourceAsset a) =>
+        a.RelativePath.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? TableSource.Build(a.FullPath) : File.ReadAllBytes(a.FullPath);
+
+    /// <summary>
+    /// Every name an asset answers to in an open bundle (the stored name, without its extension, its file name and its
+    /// short name) mapped to its bundle; names that two bundles share map to nothing.
+    /// </summary>
+    private static Dictionary<string, string?> BuildLookup(List<SourceAsset> assets)
+    {
+        var map = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var a in assets)
+        {
+            string stored = StoredName(a);
+            string file = Path.GetFileName(stored);
+            var keys = new[] { stored, Path.ChangeExtension(stored, null), file, Path.GetFileNameWithoutExtension(file) };
+            foreach (var k in keys.Distinct(StringComparer.OrdinalIgnoreCase))
+            {
+                if (map.TryGetValue(k, out var existing) && existing != a.BundleName) map[k] = null;
+                else map[k] = a.BundleName;
+            }
+        }
+        return map;
+    }
+
+    private static string ResolveBundle(Dictionary<string, string?> lookup, string name, SourceAsset from)
+    {
+        if (!lookup.TryGetValue(name, out var bundle))
+            throw new InvalidDataException($"{from.RelativePath} refers to '{name}', which no content file provides");
+        return bundle ?? throw new InvalidDataException($"{from.RelativePath} refers to '{name}', which names assets in more than one bundle; use the full name (\"Assets/Prefabs/…\")");
+    }
+}
