@@ -8,7 +8,7 @@ using RMesh = Raylib_cs.Mesh;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the renderers a camera sees, with the camera's matrices loaded. Opaque surfaces come first, gathered by
+/// Draws the renderers a camera sees (on its layers, with boxes inside its view), with the camera's matrices loaded. Opaque surfaces come first, gathered by
 /// (sub-mesh, material) so that many objects sharing both go to the GPU in one instanced draw. See-through surfaces
 /// (render queue 2500 and up, and all sprites) follow one by one, ordered by render queue, sorting layer, sorting
 /// order and then from far to near, with depth testing but without writing depth and with both sides drawn.
@@ -24,6 +24,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Dictionary<(uint vao, Material material), Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
     private readonly List<Blended> _blended = new();
+    private readonly Plane[] _frustum = new Plane[6];
     private long _frame;
 
     public SceneDrawer(GpuMeshes meshes, GpuTextures textures)
@@ -64,11 +65,12 @@ internal sealed class SceneDrawer : IDisposable
         DrawCalls = 0;
         SetLighting();
         var eye = camera.transform.position;
+        GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);
         var renderers = Renderer.Enabled;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!camera.DrawsLayer(r.gameObject.layer)) continue;
+            if (!camera.DrawsLayer(r.gameObject.layer) || !GeometryUtility.TestPlanesAABB(_frustum, r.bounds)) continue;
             if (r is MeshRenderer mr) Gather(mr, eye);
             else if (r is SpriteRenderer sr) Gather(sr, eye);
         }

@@ -86,4 +86,20 @@ public class CameraTests : HostFixture
         Assert.Null(Camera.main);
         Assert.Equal(1, Camera.allCamerasCount);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, -5f, false)]
+    [InlineData(0f, 0f, 0.1f, true)]
+    [InlineData(0f, 0f, 1200f, false)]
+    [InlineData(30f, 0f, 10f, false)]
+    [InlineData(10.5f, 0f, 10f, true)]
+    [InlineData(0f, -8f, 10f, false)]
+    public void The_view_volume_keeps_boxes_the_camera_can_see(float x, float y, float z, bool seen)
+    {
+        var cam = MakeCamera(Vector3.zero, Vector3.zero);
+        var planes = GeometryUtility.CalculateFrustumPlanes(cam);
+        // A 2-unit box; at distance 10 the view reaches about ±10.3 across and ±5.8 up and down.
+        Assert.Equal(seen, GeometryUtility.TestPlanesAABB(planes, new Bounds(new Vector3(x, y, z), Vector3.one * 2)));
+    }
 }
