@@ -5,8 +5,8 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The desktop window: opens it, feeds its size and input to the engine, draws every frame through
-/// <see cref="RaylibRenderer"/>, paces frames to <see cref="Application.targetFrameRate"/> and closes on request.
+/// The desktop window: opens it, feeds its size, focus, minimising (as pause) and input to the engine, draws every
+/// frame through <see cref="RaylibRenderer"/>, paces frames to <see cref="Application.targetFrameRate"/> and closes on request.
 /// Raylib holds one window per process.
 /// </summary>
 public sealed class GameWindow : IDisposable
@@ -16,6 +16,9 @@ public sealed class GameWindow : IDisposable
     private double _lastFrame;
     private int _appliedFrameRate = int.MinValue;
     private bool _closed;
+    private static GameWindow? _open;
+    private bool _focused = true;
+    private bool _minimised;
 
     private readonly RaylibAudio? _audio;
 
@@ -46,6 +49,11 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(EngineHost host, WindowOptions options, out string error)
     {
         if (!DisplayCheck.IsAvailable(out error)) return null;
+        if (_open is not null)
+        {
+            error = "A window is already open in this process (raylib holds one); close it first.";
+            return null;
+        }
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -61,7 +69,7 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (the back key), not to raylib's built-in close.
         RL.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        return new GameWindow(host, options);
+        return _open = new GameWindow(host, options);
     }
 
     /// <summary>True once the user closed the window or the application asked to quit.</summary>
@@ -99,7 +107,18 @@ public sealed class GameWindow : IDisposable
     {
         if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         bool focused = RL.IsWindowFocused() || Options.Hidden;
-        if (focused != Application.isFocused) _host.SetFocused(focused);
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _host.SetFocused(focused);
+        }
+        // A minimised window is the desktop's "in the background": components hear of it as a pause.
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _host.SetPaused(minimised);
+        }
     }
 
     private void ApplyFrameRate()
@@ -124,5 +143,6 @@ public sealed class GameWindow : IDisposable
             _audio.Dispose();
         }
         RL.CloseWindow();
+        _open = null;
     }
 }

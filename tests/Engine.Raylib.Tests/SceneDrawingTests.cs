@@ -212,6 +212,13 @@ public sealed class SceneDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void A_second_window_is_refused_while_one_is_open()
+    {
+        Assert.Null(GameWindow.Open(_w.Host, new WindowOptions { Hidden = true }, out string error));
+        Assert.Contains("already open", error);
+    }
+
+    [WindowFact]
     public void Resizing_the_window_changes_the_screen_size_and_the_camera_aspect()
     {
         var cam = MainCamera();
