@@ -2,8 +2,11 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>One graphic in drawing order with what the branch above it applies: canvas-group alpha and mask clipping.</summary>
-internal readonly record struct DrawItem(Graphic Graphic, float Alpha, bool Clipped, Rect Clip);
+/// <summary>
+/// One graphic in drawing order with what the branch above it applies: canvas-group alpha and mask clipping. A mask
+/// that hides its own graphic leaves it undrawn, but it still catches rays.
+/// </summary>
+internal readonly record struct DrawItem(Graphic Graphic, float Alpha, bool Clipped, Rect Clip, bool Drawn);
 
 /// <summary>A canvas that draws on its own (a root, or a nested canvas overriding the sorting) and its graphics in order.</summary>
 internal sealed class SortingCanvas
@@ -11,6 +14,8 @@ internal sealed class SortingCanvas
     public SortingCanvas(Canvas canvas) => Canvas = canvas;
 
     public Canvas Canvas { get; }
+    /// <summary>Place in the drawing order of all sorting canvases (higher draws later, on top).</summary>
+    public int Order;
     /// <summary>From world space to screen pixels (origin bottom-left).</summary>
     public Matrix4x4 WorldToScreen;
     public readonly List<DrawItem> Items = new();
@@ -28,6 +33,14 @@ internal static class CanvasTraversal
 
     public static IReadOnlyList<SortingCanvas> Canvases => Sorted;
 
+    /// <summary>The walk of the sorting canvas <paramref name="c"/> draws into, or null when it was not walked.</summary>
+    public static SortingCanvas? Find(Canvas c)
+    {
+        foreach (var s in Sorted)
+            if (s.Canvas == c) return s;
+        return null;
+    }
+
     public static void Refresh(IReadOnlyList<Canvas> enabled)
     {
         Sorted.Clear();
@@ -42,7 +55,7 @@ internal static class CanvasTraversal
         });
         foreach (var c in roots)
         {
-            var sc = new SortingCanvas(c) { WorldToScreen = WorldToScreen(c.rootCanvas) };
+            var sc = new SortingCanvas(c) { WorldToScreen = WorldToScreen(c.rootCanvas), Order = Sorted.Count };
             int depth = 0;
             Walk(sc, c.transform, InheritedAlpha(c.transform), false, default, ref depth);
             Sorted.Add(sc);
@@ -101,7 +114,7 @@ internal static class CanvasTraversal
         {
             graphic.depth = depth++;
             bool clips = clipped && graphic is not MaskableGraphic { maskable: false };
-            if (clipper is null || clipper.DrawsOwnGraphic) sc.Items.Add(new DrawItem(graphic, alpha, clips, clip));
+            sc.Items.Add(new DrawItem(graphic, alpha, clips, clip, clipper is null || clipper.DrawsOwnGraphic));
         }
         if (clipper is not null)
         {

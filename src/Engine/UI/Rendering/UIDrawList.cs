@@ -37,7 +37,7 @@ public sealed class UIDrawList
             foreach (var item in sc.Items)
             {
                 var g = item.Graphic;
-                if (!g || g.canvasRenderer.cull) continue;
+                if (!item.Drawn || !g || g.canvasRenderer.cull) continue;
                 g.Cache ??= new DrawCache();
                 var tris = g.Cache.Get(g, item.Alpha, sc.WorldToScreen);
                 Append(tris, g.mainTexture, g.materialForRendering, item.Clipped, item.Clip);
