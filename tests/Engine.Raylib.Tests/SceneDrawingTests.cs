@@ -208,6 +208,7 @@ public sealed class SceneDrawingTests : IDisposable
             GUI.skin.label.fontSize = 20;
             GUI.Label(new Rect(100, 100, 200, 30), "Factory 42");
             GUI.color = Color.white;
+            GUI.skin.label.fontSize = 0;
         }
     }
 
