@@ -75,5 +75,6 @@ public sealed class RenderBench : IBenchArea
         double cpu = process.TotalProcessorTime.TotalSeconds - cpuBefore;
         Measure.Report(what + ", wall time per frame", seconds / frames * 1e3, "ms", goal);
         Measure.Report(what + ", CPU time per frame (all threads)", cpu / frames * 1e3, "ms");
+        Measure.Report(what + ", GPU draws per frame", window.Renderer.DrawCalls, "");
     }
 }

@@ -31,6 +31,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The user interface drawn over the 3D picture; null draws none.</summary>
     public IUiPass? UiPass { get; set; }
 
+    /// <summary>Surfaces drawn in the last frame (over all cameras) and the GPU draws they took.</summary>
+    public int ObjectsDrawn => _scene.ObjectsDrawn;
+    public int DrawCalls => _scene.DrawCalls;
+
     /// <summary>Where the screenshot of the next drawn frame goes, or null.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
@@ -42,6 +46,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         long frame = host.Time.frameCount;
+        _scene.ResetCounts();
         foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera, frame);
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         UiPass?.Draw(w, h);

@@ -33,9 +33,15 @@ internal sealed class SceneDrawer : IDisposable
         _textures = textures;
     }
 
-    /// <summary>Objects drawn in the last camera pass, and how many GPU draws that took.</summary>
+    /// <summary>Surfaces drawn since <see cref="ResetCounts"/>, and how many GPU draws that took.</summary>
     public int ObjectsDrawn { get; private set; }
     public int DrawCalls { get; private set; }
+
+    public void ResetCounts()
+    {
+        ObjectsDrawn = 0;
+        DrawCalls = 0;
+    }
 
     private sealed class Batch
     {
@@ -61,8 +67,6 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(Camera camera, long frame)
     {
         _frame = frame;
-        ObjectsDrawn = 0;
-        DrawCalls = 0;
         SetLighting();
         var eye = camera.transform.position;
         GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);

@@ -119,6 +119,7 @@ public sealed class SceneDrawingTests : IDisposable
                 spots.Add(p);
             }
         var shot = _w.Capture();
+        Assert.Equal((spots.Count, 1), (_w.Window.Renderer.ObjectsDrawn, _w.Window.Renderer.DrawCalls));
         foreach (var p in spots) Exactly(Color.cyan, At(shot, cam, p), $"cube at {p}");
         Exactly(Background, At(shot, cam, new Vector3(0.5f, 0, 0)), "gap between cubes");
     }
