@@ -43,20 +43,26 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void RenderFrame(EngineHost host)
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
         long frame = host.Time.frameCount;
-        _scene.ResetCounts();
-        foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera, frame);
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        UiPass?.Draw(w, h);
-        ImmediateGui.Run(host);
-        if (_screenshotPath is { } path)
+        RL.BeginDrawing();
+        try
         {
-            _screenshotPath = null;
-            ScreenshotTaken?.Invoke(Screenshot.Save(path) ? path : null);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            _scene.ResetCounts();
+            foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera, frame);
+            UiPass?.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
+            ImmediateGui.Run(host);
+            if (_screenshotPath is { } path)
+            {
+                _screenshotPath = null;
+                ScreenshotTaken?.Invoke(Screenshot.Save(path) ? path : null);
+            }
         }
-        RL.EndDrawing();
+        finally
+        {
+            // Whatever failed above (the engine logs it), the frame is closed so the next one starts clean.
+            RL.EndDrawing();
+        }
         if (frame % SweepEvery == 0)
         {
             Meshes.Sweep(frame);

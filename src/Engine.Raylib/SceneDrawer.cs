@@ -67,6 +67,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(Camera camera, long frame)
     {
         _frame = frame;
+        DropLeftovers();
         SetLighting();
         var eye = camera.transform.position;
         GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);
@@ -187,6 +188,14 @@ internal sealed class SceneDrawer : IDisposable
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _blended.Clear();
+    }
+
+    /// <summary>Forgets what a pass that failed half-way had gathered.</summary>
+    private void DropLeftovers()
+    {
+        foreach (var b in _usedBatches) b.Count = 0;
+        _usedBatches.Clear();
         _blended.Clear();
     }
 
