@@ -213,6 +213,34 @@ public sealed class SceneDrawingTests : IDisposable
         }
     }
 
+    private sealed class CornerPanel : IUiPass
+    {
+        public (int w, int h) Size;
+
+        public void Draw(int screenWidth, int screenHeight)
+        {
+            Size = (screenWidth, screenHeight);
+            Raylib_cs.Raylib.DrawRectangle(0, 0, 100, 50, Raylib_cs.Color.Magenta);
+        }
+    }
+
+    [WindowFact]
+    public void The_interface_pass_draws_over_the_3D_picture_with_top_left_coordinates()
+    {
+        MainCamera();
+        Shape(PrimitiveType.Cube, Vector3.zero, Color.white, "Unlit/Color").transform.localScale = Vector3.one * 10;
+        var panel = new CornerPanel();
+        _w.Window.Renderer.UiPass = panel;
+        try
+        {
+            var shot = _w.Capture();
+            Assert.Equal((WindowFixture.Width, WindowFixture.Height), panel.Size);
+            Exactly(Color.magenta, shot.GetPixel(50, WindowFixture.Height - 25), "panel at the top-left corner");
+            Exactly(Color.white, shot.GetPixel(50, 25), "the cube below");
+        }
+        finally { _w.Window.Renderer.UiPass = null; }
+    }
+
     [WindowFact]
     public void A_second_window_is_refused_while_one_is_open()
     {
