@@ -192,4 +192,40 @@ public class LoaderTests : IDisposable
         }
         Assert.Empty(_f.Host.Lines(LogType.Error));
     }
+
+    [Fact]
+    public void ASceneLoadsFromItsBundleWithProgressAndTheNameAsGiven()
+    {
+        StandardContent();
+        var floor = GameObject.CreateTemplate("Floor");
+        floor.AddComponent<Painted>().material = new Material(Shader.Find("Standard")) { name = "red" };
+        _f.AddFile("Prefabs/Scenes/Factory.scene", ObjectTreeWriter.Write(new[] { floor }, o => o.name));
+        var records = _f.Build();
+        Assert.Equal(new[] { "prefabs/material/red.ab" }, records.Single(r => r.abName == "prefabs/scenes/factory.ab").ds);
+        var progress = new List<float>();
+        bool finished = false;
+        AssetsLoader.LoadSceneAsync("Factory", progress.Add, () => finished = true);
+        _f.StepUntil(() => finished);
+        Assert.Equal("Factory", SceneManager.GetActiveScene().name);
+        var loaded = GameObject.Find("Floor");
+        Assert.NotNull(loaded);
+        Assert.Equal("red", loaded!.GetComponent<Painted>()!.material!.name);
+        Assert.True(progress.Count > 0 && progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second));
+        Assert.InRange(progress[^1], 0.5f, 1f);
+    }
+
+    [Fact]
+    public void ASceneWithoutABundleLoadsByNameFromHalfWay()
+    {
+        _f.AddText("Prefabs/Config/notes.txt", "x");
+        _f.Build();
+        SceneManager.RegisterScene("BuiltIn", s => new GameObject("inside"));
+        var progress = new List<float>();
+        bool finished = false;
+        AssetsLoader.LoadSceneAsync("BuiltIn", progress.Add, () => finished = true);
+        _f.StepUntil(() => finished);
+        Assert.NotNull(GameObject.Find("inside"));
+        Assert.All(progress, p => Assert.InRange(p, 0.5f, 1f));
+        SceneManager.UnregisterScene("BuiltIn");
+    }
 }

@@ -1,0 +1,86 @@
+using Bundler;
+using Qx.Updated;
+
+namespace Shell.Tests.Loader;
+
+public class BundlerTests : IDisposable
+{
+    private readonly TempDir _root = new();
+
+    public void Dispose() => _root.Dispose();
+
+    private string Write(string rel, string text)
+    {
+        string path = Path.Combine(_root.Path, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void TheServerTreePublishesOnlyTheBundlesThatChanged()
+    {
+        Write("base/Prefabs/Config/a.txt", "one");
+        Write("base/Prefabs/Config/b.txt", "two");
+        Write("base/LuaOutFile/Lua/Game/Main.lua", "print('v1')");
+        Write("base/packetconfig.json", "{}");
+        Write("update/Prefabs/Config/b.txt", "two, changed");
+        Write("update/Prefabs/Config/c.txt", "new");
+        string outDir = Path.Combine(_root.Path, "out");
+        var o = BundlerOptions.Parse(new[] { "--content", Path.Combine(_root.Path, "base"), "--update", Path.Combine(_root.Path, "update"),
+            "--out", outDir, "--version", "1.0.3", "--packet-model", "demo" });
+        Program.Run(o);
+
+        string ab = Path.Combine(outDir, "package", "abfile");
+        Assert.Equal("1.0.3", File.ReadAllText(Path.Combine(ab, "versions.json")));
+        Assert.True(File.Exists(Path.Combine(outDir, "package", "packetconfig.json")));
+        var package = DataSynHelper.ToObject<List<ManifestData>>(File.ReadAllText(Path.Combine(ab, "manifestmap.json")))!;
+        Assert.Equal(new[] { "luaoutfile.ab", "prefabs/config/a.ab", "prefabs/config/b.ab" }, package.Select(r => r.abName).Order());
+        var lua = package.Single(r => r.abName == "luaoutfile.ab");
+        Assert.True(lua.isEncrypt);
+        Assert.Equal(AssetBundleType.LuaScripts, lua.abt);
+        Assert.All(package, r => Assert.Equal(64, r.sha256.Length));
+        Assert.All(package, r => Assert.Equal(new FileInfo(Path.Combine(ab, r.abName)).Length, r.size));
+
+        string model = Path.Combine(outDir, "server", "demo");
+        Assert.Equal("1.0", File.ReadAllText(Path.Combine(model, "versions.json")));
+        Assert.Contains("googlePlay", File.ReadAllText(Path.Combine(model, "updateAddress.json")));
+        string assets = Path.Combine(model, "1.0", "Android");
+        Assert.Equal("1.0.4", File.ReadAllText(Path.Combine(assets, "versions.json")));
+        var server = DataSynHelper.ToObject<List<ManifestData>>(File.ReadAllText(Path.Combine(assets, "manifestmap.json")))!
+            .ToDictionary(r => r.abName);
+        Assert.Equal((DependenciesType.StreamingAssets, "1.0.3"), (server["prefabs/config/a.ab"].dt, server["prefabs/config/a.ab"].ver));
+        Assert.Equal((DependenciesType.HotUpdate, "1.0.4"), (server["prefabs/config/b.ab"].dt, server["prefabs/config/b.ab"].ver));
+        Assert.Equal(DependenciesType.HotUpdate, server["prefabs/config/c.ab"].dt);
+        Assert.Equal(DependenciesType.StreamingAssets, server["luaoutfile.ab"].dt);
+        Assert.False(File.Exists(Path.Combine(assets, "prefabs/config/a.ab")));
+        Assert.True(File.Exists(Path.Combine(assets, "prefabs/config/b.ab")));
+    }
+
+    [Fact]
+    public void TheCommandLineExplainsItselfAndRefusesBadInput()
+    {
+        var stdout = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try { Assert.Equal(0, Program.Main(new[] { "--help" })); }
+        finally { Console.SetOut(stdout); }
+        Assert.Contains("--update DIR", text.ToString());
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--version", "1.2" }));
+            Assert.Equal(1, Program.Main(new[] { "--content", Path.Combine(_root.Path, "missing"), "--out", Path.Combine(_root.Path, "o") }));
+        }
+        finally { Console.SetError(stderr); }
+    }
+
+    [Fact]
+    public void AReferenceToAnAssetNoContentProvidesIsABuildError()
+    {
+        Write("c/Prefabs/Material/m.mat", """{ "textures": { "_MainTex": "nowhere" } }""");
+        var e = Assert.Throws<InvalidDataException>(() => PackageBuilder.BuildBundles(Path.Combine(_root.Path, "c"), "1.0.0"));
+        Assert.Contains("'nowhere'", e.Message);
+    }
+}
