@@ -36,7 +36,7 @@ public sealed class BuildSettings
     /// <summary>The settings of this run: the package's file when it has one, else the embedded defaults.</summary>
     public static BuildSettings Current
     {
-        get => _current ??= Load(Path.Combine(Engine.Application.streamingAssetsPath, FileName));
+        get => _current ??= Load(Path.Combine(global::Engine.Application.streamingAssetsPath, FileName));
         set => _current = value;
     }
 

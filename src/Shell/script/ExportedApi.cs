@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Net.Sockets;
+using CS;
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+using LuaRuntime;
+using Qx.LocalCache;
+using Qx.SDK;
+using Quince.TinyNet;
+
+/// <summary>One type the scripts see: the type and, when not all of its public members are exported, which are.</summary>
+public readonly record struct ExportedType(Type Type, TypeExport? Export = null)
+{
+    public static implicit operator ExportedType(Type type) => new(type);
+}
+
+/// <summary>
+/// Every type the scripts can reach, registered in the Lua state under its namespace path (<c>Quince.TinyNet.GameClient</c>,
+/// <c>CS.LuaUtil</c>, globals for types without a namespace). This list is the one place a type is made visible to
+/// the scripts: a module that adds a type the scripts use adds it here, in its group.
+/// </summary>
+public static class ExportedApi
+{
+    /// <summary>The shell's own types, with the members that stay hidden from the scripts.</summary>
+    public static readonly IReadOnlyList<ExportedType> ShellTypes =
+    [
+        // global
+        typeof(FileHelper),
+        new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
+            "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel")),
+        typeof(TimerUnit),
+        new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
+        new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
+        typeof(PureSingleton<AppConfig>),
+        // Quince.TinyNet
+        new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate")),
+        typeof(NetError),
+        typeof(PropertiesInfo),
+        typeof(UwrLocalGet),
+        typeof(UwrPost),
+        new(typeof(HeartBeat), TypeExport.Excluding("GetMillisecondsTime", "GetSecondsTime")),
+        typeof(EHttpCode),
+        typeof(MyTcpClient),
+        // CS
+        typeof(StringUtil),
+        typeof(BytesUtil),
+        typeof(ColorUtil),
+        typeof(GameCenter),
+        typeof(LuaUtil),
+        typeof(TimeUtil),
+        typeof(GuidUtil),
+        typeof(MyBigInteger),
+        // Qx.SDK
+        typeof(SDKChannel),
+        // Qx.LocalCache
+        typeof(CSUserSettings),
+        new(typeof(CSPacketSettings), TypeExport.Excluding("Flush")),
+        typeof(CSProtocolSettings),
+        typeof(CSProtocolSettings.BackProtocol),
+        typeof(UserSettings),
+    ];
+
+    /// <summary>The engine's types the scripts use: scene objects and components, math, time, input, rendering,
+    /// assets and bundles, audio, routines and the UI.</summary>
+    public static readonly IReadOnlyList<ExportedType> EngineTypes =
+    [
+        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
+        typeof(Transform), typeof(Space), typeof(PrimitiveType),
+        typeof(Application), typeof(RuntimePlatform), typeof(SystemLanguage), typeof(Screen), typeof(SleepTimeout),
+        typeof(Time), typeof(Debug), typeof(LogType),
+        typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
+        typeof(Rect), typeof(Bounds), typeof(Ray), typeof(Plane), typeof(Matrix4x4), typeof(Mathf),
+        typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(TouchType),
+        typeof(Camera), typeof(CameraClearFlags), typeof(Light), typeof(LightType), typeof(Renderer),
+        typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteRenderer), typeof(RenderSettings),
+        typeof(Material), typeof(Mesh), typeof(Shader), typeof(Texture), typeof(Texture2D), typeof(TextureFormat),
+        typeof(TextureWrapMode), typeof(FilterMode), typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset),
+        typeof(Font), typeof(FontStyle),
+        typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioRolloffMode),
+        typeof(AssetBundle), typeof(AssetBundleRequest), typeof(AssetBundleCreateRequest), typeof(AsyncOperation),
+        typeof(ResourceRequest), typeof(Resources),
+        typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForSecondsRealtime),
+        typeof(WaitForEndOfFrame), typeof(WaitForFixedUpdate),
+        typeof(Canvas), typeof(CanvasGroup), typeof(CanvasRenderer), typeof(RenderMode), typeof(RectTransform),
+        typeof(RectTransformUtility), typeof(RectOffset), typeof(TextAnchor), typeof(HorizontalWrapMode),
+        typeof(VerticalWrapMode), typeof(UIVertex), typeof(UIBehaviour), typeof(Graphic), typeof(MaskableGraphic),
+        typeof(Image), typeof(RawImage), typeof(Mask), typeof(RectMask2D), typeof(BaseMeshEffect), typeof(VertexHelper),
+        typeof(LayoutElement), typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup),
+        typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter),
+        typeof(LayoutRebuilder), typeof(LayoutUtility),
+    ];
+
+    /// <summary>Types of the base library the scripts use: region information, socket error codes, typed lists.</summary>
+    public static readonly IReadOnlyList<ExportedType> BaseLibraryTypes =
+    [
+        typeof(RegionInfo), typeof(SocketError),
+        typeof(List<int>), typeof(List<float>), typeof(List<string>), typeof(List<Vector3>),
+    ];
+
+    /// <summary>Callback types the scripts build from Lua functions with <c>New</c> where the shell takes a callback.</summary>
+    public static readonly IReadOnlyList<ExportedType> CallbackTypes =
+    [
+        typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
+        typeof(Action<EHttpCode, string>), typeof(Func<bool>),
+    ];
+
+    /// <summary>Registers every exported type in <paramref name="state"/>.</summary>
+    public static void Register(LuaState state)
+    {
+        foreach (var group in (IReadOnlyList<ExportedType>[])[EngineTypes, BaseLibraryTypes, ShellTypes, CallbackTypes])
+            foreach (var exported in group)
+                state.Types.Register(exported.Type, exported.Export);
+    }
+}

@@ -1,0 +1,94 @@
+using Engine;
+using LuaRuntime;
+using LuaRuntime.Modules;
+using Quince.Loader;
+
+/// <summary>
+/// The script engine: one component on the object "ToLuaEngine" that survives scene loads, owning the Lua state.
+/// Made, it installs the script loader over the script bundle, creates the state, opens the native modules, binds
+/// the exported API (handing the state to <see cref="LuaFunManager"/> first), runs the script module "Main" and calls
+/// the global function "Main". After every scene load it calls "OnLevelWasLoaded" with the scene's index; at quit or
+/// when destroyed it calls "OnApplicationQuit" and closes the state.
+/// </summary>
+public sealed class ToLuaEngine : MonoBehaviour
+{
+    /// <summary>The native modules the scripts can require, in the order they are registered.</summary>
+    public static readonly string[] PreloadedModules = ["pb2", "struct", "lpeg", "cjson", "cjson.safe", "protobuf.c"];
+
+    /// <summary>The one engine component, made by <see cref="Initialize"/>.</summary>
+    public static ToLuaEngine? Singleton { get; private set; }
+
+    /// <summary>The opened script bundle; it stays open for the life of the process.</summary>
+    public static AssetBundle? luaoutfileAb;
+
+    private LuaFunction? _levelLoaded;
+
+    /// <summary>The Lua state; null once the engine has shut down.</summary>
+    public LuaState? luaState { get; private set; }
+
+    /// <summary>Creates the engine component, which starts the Lua state at once; a second call does nothing.</summary>
+    public static void Initialize()
+    {
+        if (Singleton) return;
+        var go = new GameObject(nameof(ToLuaEngine));
+        DontDestroyOnLoad(go);
+        Singleton = go.AddComponent<ToLuaEngine>();
+    }
+
+    public LuaState? GetLuaState() => luaState;
+
+    protected override void Awake()
+    {
+        var state = new LuaState(InitLoader());
+        luaState = state;
+        OpenLibs(state);
+        Bind(state);
+        state.Require("Main");
+        _levelLoaded = state.GetFunction("OnLevelWasLoaded");
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        LuaFunManager.Instance.CallLuaFunction("Main");
+    }
+
+    /// <summary>The script loader over the script bundle.</summary>
+    private static LuaLoader InitLoader() => new(luaoutfileAb);
+
+    /// <summary>Registers the native modules for <c>require</c>, in <see cref="PreloadedModules"/> order.</summary>
+    private static void OpenLibs(LuaState state) => NativeModules.Preload(state, PreloadedModules);
+
+    /// <summary>Hands the state to the script caller, then exports the shell's API into it.</summary>
+    private static void Bind(LuaState state)
+    {
+        LuaFunManager.Instance.luaState = state;
+        ExportedApi.Register(state);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _levelLoaded?.Call(scene.buildIndex);
+
+    protected override void OnApplicationQuit() => Shutdown();
+
+    protected override void OnDestroy()
+    {
+        Shutdown();
+        if (Singleton == this) Singleton = null;
+    }
+
+    /// <summary>Tells the scripts the engine is going away, then releases the held functions and closes the state.</summary>
+    private void Shutdown()
+    {
+        var state = luaState;
+        if (state is null) return;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        try
+        {
+            LuaFunManager.Instance.CallLuaFunction("OnApplicationQuit");
+        }
+        finally
+        {
+            _levelLoaded?.Dispose();
+            _levelLoaded = null;
+            if (LuaFunManager.Instance.luaState == state) LuaFunManager.Instance.luaState = null;
+            luaState = null;
+            state.Dispose();
+        }
+    }
+}
