@@ -52,11 +52,14 @@ public static class LuaUtil
 
     /// <summary>
     /// The path of a failure that leaves the game unusable: logs it, marks the stored preference "MajorException"
-    /// so the next start clears the bundle cache, and shows the start-up message box whose button ends the game.
+    /// (saved at once, so the mark survives a run that dies before it quits) so the next start clears the bundle
+    /// cache, and shows the start-up message box whose button ends the game.
     /// </summary>
     public static void MajorException(string msg)
     {
         Logger.LogErrorFormat("重大异常错误：{0}", msg);
+        PlayerPrefs.SetInt(Main.MajorException, 1);
+        PlayerPrefs.Save();
         StartupHooks.ShowMessageBox?.Invoke("major_exception_title", "major_exception_error", "ui_confirm", Application.Quit);
     }
 

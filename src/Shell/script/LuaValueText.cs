@@ -23,9 +23,6 @@ internal static class LuaValueText
         if (double.IsNaN(d)) return double.IsNegative(d) ? "-nan" : "nan";
         if (double.IsInfinity(d)) return d > 0 ? "inf" : "-inf";
         string text = d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
-        int e = text.IndexOf('e');
-        if (e >= 0 && text.Length - e == 3) text = text[..(e + 2)] + "0" + text[(e + 2)..];
-        if (d == 0 && double.IsNegative(d)) text = "-0";
         return text.AsSpan().ContainsAnyExcept("-0123456789") ? text : text + ".0";
     }
 }

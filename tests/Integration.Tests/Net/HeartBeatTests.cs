@@ -1,6 +1,7 @@
 using System.Net;
 using DevServer.GameServer;
 using Engine;
+using LuaRuntime;
 using Quince.TinyNet;
 using static Integration.Tests.Net.GameClientProbe;
 
@@ -11,6 +12,7 @@ public sealed class HeartBeatTests : IAsyncLifetime
 {
     private readonly EngineHost host = new(new EngineHostOptions { Clock = new SteppedClock() });
     private readonly List<string> reconnectReasons = new();
+    private readonly LuaState lua = new();
     private GameTcpServer server = null!;
     private HeartBeat heartBeat = null!;
 
@@ -18,10 +20,9 @@ public sealed class HeartBeatTests : IAsyncLifetime
     {
         server = GameTcpServer.Start(IPAddress.Loopback);
         server.AnswerHeartbeat = false;
-        LuaFunManager.Instance.ScriptCaller = (function, args) =>
-        {
-            if (function == "CS_TryAutoReconnect") reconnectReasons.Add((string)args.Single()!);
-        };
+        lua["record"] = (Action<string>)reconnectReasons.Add;
+        lua.DoString("function CS_TryAutoReconnect(reason) record(reason) end", "Main");
+        LuaFunManager.Instance.luaState = lua;
         heartBeat = new GameObject("Main").AddComponent<HeartBeat>();
         heartBeat.interval = 40;
         return Task.CompletedTask;
@@ -30,7 +31,8 @@ public sealed class HeartBeatTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         GameClient.Single.CloseConnection("测试结束", false);
-        LuaFunManager.Instance.ScriptCaller = null;
+        LuaFunManager.Instance.luaState = null;
+        lua.Dispose();
         host.Dispose();
         await server.DisposeAsync();
     }

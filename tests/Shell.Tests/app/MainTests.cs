@@ -1,20 +1,27 @@
 using Engine;
+using LuaRuntime;
 using Qx.LocalCache;
 using Quince.TinyNet;
+using Shell.Tests.script;
 
 namespace Shell.Tests.app;
 
 public sealed class MainTests : IDisposable
 {
     private readonly TestHost _host = new();
+    private readonly LuaState _lua = ScriptFixture.ScriptState();
     private readonly List<string> _scriptCalls = new();
 
     public MainTests()
     {
-        LuaFunManager.Instance.ScriptCaller = (name, args) => _scriptCalls.Add(name + "(" + string.Join(",", args) + ")");
+        ScriptFixture.Record(_lua, _scriptCalls, "StartGame", "CS_OnApplicationPause", "CS_DelayOnApplicationPause", "CS_OnApplicationQuit");
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _lua.Dispose();
+    }
 
     private string LogFile => Path.Combine(PathRule.AppCachePath, "Log.txt");
 
@@ -83,16 +90,16 @@ public sealed class MainTests : IDisposable
         main.cacheSettings!.SetInt("k", 1);
 
         _host.Host.SetPaused(true);
-        Assert.Equal(new[] { "CS_DelayOnApplicationPause(False,0)", "CS_OnApplicationPause(False,0)" }, _scriptCalls);
+        Assert.Equal(new[] { "CS_DelayOnApplicationPause(false,0)", "CS_OnApplicationPause(false,0)" }, _scriptCalls);
         Assert.Equal(1, new CSUserSettings(PathRule.CacheConfig, false).GetInt("k", 0));
 
         _scriptCalls.Clear();
         _host.Host.SetPaused(false);
-        Assert.Equal(new[] { "CS_OnApplicationPause(True,0)" }, _scriptCalls);
+        Assert.Equal(new[] { "CS_OnApplicationPause(true,0)" }, _scriptCalls);
         _host.Step();
         Assert.Single(_scriptCalls);
         _host.Step();
-        Assert.Equal("CS_DelayOnApplicationPause(True,0)", _scriptCalls[1]);
+        Assert.Equal("CS_DelayOnApplicationPause(true,0)", _scriptCalls[1]);
     }
 
     [Fact]
@@ -103,8 +110,8 @@ public sealed class MainTests : IDisposable
         // The host only reports changes; an engine that reports a resume right after start is simulated directly.
         typeof(Main).GetMethod("OnApplicationPause", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .Invoke(main, [false]);
-        string call = Assert.Single(_scriptCalls, c => c.StartsWith("CS_OnApplicationPause(True,", StringComparison.Ordinal));
-        long elapsed = long.Parse(call["CS_OnApplicationPause(True,".Length..^1]);
+        string call = Assert.Single(_scriptCalls, c => c.StartsWith("CS_OnApplicationPause(true,", StringComparison.Ordinal));
+        long elapsed = long.Parse(call["CS_OnApplicationPause(true,".Length..^1]);
         Assert.InRange(elapsed, before - 1, before + 5);
     }
 

@@ -1,0 +1,74 @@
+using CS;
+using Engine;
+using Qx.Updated;
+
+namespace Shell.Tests.script;
+
+public sealed class LuaUtilTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose()
+    {
+        StartupHooks.ShowMessageBox = null;
+        StartupHooks.PacketVersion = null;
+        StartupHooks.HideLoadingPanel = null;
+        VersionsData.Instance = null!;
+        BuildSettings.Current = null!;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Versions_fall_back_until_the_start_up_sets_them()
+    {
+        Assert.Equal(("1.0.0", "1.0", "1.0.0"), (LuaUtil.GetVersion(), LuaUtil.GetLargeVersions(), LuaUtil.GetPacketVersion()));
+        VersionsData.Instance.SetVersions("2.3.45");
+        StartupHooks.PacketVersion = () => new VersionsInfo("2.1.0");
+        Assert.Equal(("2.3.45", "2.3", "2.1.0"), (LuaUtil.GetVersion(), LuaUtil.GetLargeVersions(), LuaUtil.GetPacketVersion()));
+    }
+
+    [Fact]
+    public void The_scripts_encryption_key_is_the_build_setting()
+    {
+        Assert.Equal(29, LuaUtil.GetEncryptionKey().Length);
+        Assert.All(LuaUtil.GetEncryptionKey(), c => Assert.InRange(c, '!', '~'));
+        BuildSettings.Current = new BuildSettings { ScriptEncryptionKey = "operator-key" };
+        Assert.Equal("operator-key", LuaUtil.GetEncryptionKey());
+    }
+
+    [Fact]
+    public void A_major_exception_logs_marks_the_next_start_and_its_box_ends_the_game()
+    {
+        Logger.logLevel = Logger.LogerLevel.INFO;
+        (string, string, string)? box = null;
+        Action? confirm = null;
+        StartupHooks.ShowMessageBox = (title, text, button, ok) =>
+        {
+            box = (title, text, button);
+            confirm = ok;
+        };
+        LuaUtil.MajorException("lua.ab解密失败：");
+
+        Assert.Contains(_host.Lines(LogType.Error), l => l.EndsWith("]:重大异常错误：lua.ab解密失败："));
+        Assert.Equal(1, PlayerPrefs.GetInt("MajorException"));
+        Assert.Equal(("major_exception_title", "major_exception_error", "ui_confirm"), box);
+        Assert.False(_host.Host.QuitRequested);
+        confirm!();
+        Assert.True(_host.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Device_and_text_helpers()
+    {
+        Assert.Equal("AZ09", LuaUtil.ASCIIArrayToString("AZ09"u8.ToArray()));
+        Assert.Equal(Application.systemLanguage.ToString(), LuaUtil.GetSystemLanguage());
+        Assert.NotEmpty(LuaUtil.GetIP());
+        Assert.NotNull(LuaUtil.GetCurrentRegion());
+        long before = CS.TimeUtil.GetTotalMilliseconds();
+        Assert.InRange(long.Parse(LuaUtil.GetTotalMilliseconds()), before, before + 5000);
+        bool hidden = false;
+        StartupHooks.HideLoadingPanel = () => hidden = true;
+        LuaUtil.CloseInitPanel();
+        Assert.True(hidden);
+    }
+}
