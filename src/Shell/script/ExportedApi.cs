@@ -7,6 +7,7 @@ using Engine.UI;
 using LuaRuntime;
 using Qx.LocalCache;
 using Qx.SDK;
+using Quince.Loader;
 using Quince.TinyNet;
 
 /// <summary>One type the scripts see: the type and, when not all of its public members are exported, which are.</summary>
@@ -27,25 +28,34 @@ public static class ExportedApi
     [
         // global
         typeof(FileHelper),
+        new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
             "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel")),
         typeof(TimerUnit),
         new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
         new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
         typeof(PureSingleton<AppConfig>),
+        typeof(AssetsPreloaded),
         // Quince.TinyNet
         new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate")),
         typeof(NetError),
+        typeof(HttpPostProtobuf),
+        typeof(HttpDownloadTexture),
+        typeof(HttpUpload),
         typeof(PropertiesInfo),
         typeof(UwrLocalGet),
         typeof(UwrPost),
         new(typeof(HeartBeat), TypeExport.Excluding("GetMillisecondsTime", "GetSecondsTime")),
         typeof(EHttpCode),
         typeof(MyTcpClient),
+        // Quince.Loader
+        new(typeof(AssetsLoader), TypeExport.Excluding("Initialize", "Instance")),
+        typeof(ResourcesLoader),
         // CS
         typeof(StringUtil),
         typeof(BytesUtil),
         typeof(ColorUtil),
+        typeof(GameObjectPool),
         typeof(GameCenter),
         typeof(LuaUtil),
         typeof(TimeUtil),
@@ -103,7 +113,13 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> CallbackTypes =
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
-        typeof(Action<EHttpCode, string>), typeof(Func<bool>),
+        typeof(Func<bool>), typeof(Func<string, bool>),
+        typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
+        typeof(Action<int, string>), typeof(Action<int, byte[]>), typeof(Action<int, int, string>),
+        typeof(Action<int, int, byte[]>),
+        typeof(Action<EHttpCode, string>), typeof(Action<string, string, EHttpCode>),
+        typeof(Action<string, EHttpCode, Texture2D>), typeof(Action<HttpUpload, float>),
+        typeof(Action<CSPacketSettings>),
     ];
 
     /// <summary>Registers every exported type in <paramref name="state"/>.</summary>

@@ -15,6 +15,8 @@ public sealed class LuaScriptSuiteTests : IDisposable
 
     private readonly TestHost _host = new();
 
+    public LuaScriptSuiteTests() => Qx.Updated.VersionsData.Instance = null!;
+
     public static TheoryData<string> Scripts() =>
         new(Directory.GetFiles(SuiteFolder, "*.lua").Select(Path.GetFileNameWithoutExtension).Where(n => n != "Main").Order()!);
 
