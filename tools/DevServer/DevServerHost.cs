@@ -1,26 +1,31 @@
 using System.Net;
 using DevServer.Endpoints;
 using DevServer.GameServer;
+using DevServer.ResourceServer;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace DevServer;
 
 /// <summary>
-/// The development server in one process: the HTTP side (Kestrel, with the message and upload endpoints) and the
-/// TCP game server. Tests start it in-process on free ports; the command line runs it for operators.
+/// The development server in one process: the HTTP side (Kestrel, with the resource server and the message and
+/// upload endpoints) and the TCP game server. Tests start it in-process on free ports; the command line runs it for operators.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly string? ownedFaultDirectory;
 
-    private DevServerHost(WebApplication app, Uri httpUrl, GameTcpServer game, MessageEndpoint messages, UploadEndpoint uploads)
+    private DevServerHost(WebApplication app, Uri httpUrl, GameTcpServer game, MessageEndpoint messages, UploadEndpoint uploads,
+        ResourceEndpoint resources, string? ownedFaultDirectory)
     {
         this.app = app;
         HttpUrl = httpUrl;
         Game = game;
         Messages = messages;
         Uploads = uploads;
+        Resources = resources;
+        this.ownedFaultDirectory = ownedFaultDirectory;
     }
 
     /// <summary>Base address of the HTTP side, ending in "/".</summary>
@@ -29,6 +34,12 @@ public sealed class DevServerHost : IAsyncDisposable
     public GameTcpServer Game { get; }
     public MessageEndpoint Messages { get; }
     public UploadEndpoint Uploads { get; }
+
+    /// <summary>The resource server: the served tree, its fault files and the answered requests.</summary>
+    public ResourceEndpoint Resources { get; }
+
+    /// <summary>The resource server's address (the tree is served at the root), without a final "/".</summary>
+    public string ResourceUrl => HttpUrl.ToString().TrimEnd('/');
 
     /// <summary>Full address of the message endpoint.</summary>
     public Uri MessageUrl => new(HttpUrl, MessageEndpoint.Path.TrimStart('/'));
@@ -47,13 +58,16 @@ public sealed class DevServerHost : IAsyncDisposable
         var app = builder.Build();
         var messages = new MessageEndpoint();
         var uploads = new UploadEndpoint(options.UploadDirectory);
+        string? ownedFaults = options.FaultDirectory is null ? Directory.CreateTempSubdirectory("devserver-faults").FullName : null;
+        var resources = new ResourceEndpoint(options.ResourceDirectory, new ResourceFaults(options.FaultDirectory ?? ownedFaults!));
         messages.Map(app);
         uploads.Map(app);
+        resources.Map(app);
         await app.StartAsync();
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var game = GameTcpServer.Start(options.Address, options.GamePort);
-        return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads);
+        return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads, resources, ownedFaults);
     }
 
     public async ValueTask DisposeAsync()
@@ -61,5 +75,6 @@ public sealed class DevServerHost : IAsyncDisposable
         await Game.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
+        if (ownedFaultDirectory is not null && Directory.Exists(ownedFaultDirectory)) Directory.Delete(ownedFaultDirectory, true);
     }
 }

@@ -12,6 +12,12 @@ public sealed class DevServerOptions
     /// <summary>Folder the upload endpoint stores files in.</summary>
     public string UploadDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "devserver-uploads");
 
+    /// <summary>The server tree the resource server serves (the Bundler's "server" folder).</summary>
+    public string ResourceDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "devserver-resources");
+
+    /// <summary>Folder of the resource server's fault files; null gives a fresh folder that is removed at the end.</summary>
+    public string? FaultDirectory { get; set; }
+
     /// <summary>Whether the HTTP server logs each request to the console.</summary>
     public bool ConsoleLogging { get; set; }
 }

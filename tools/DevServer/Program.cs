@@ -1,13 +1,16 @@
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace DevServer;
 
-/// <summary>Runs the development server until Ctrl+C.</summary>
+/// <summary>Runs the development server until Ctrl+C or SIGTERM.</summary>
 public static class Program
 {
     private const string Usage =
-        "usage: DevServer [--address IP] [--http-port N] [--game-port N] [--upload-dir DIR]\n" +
-        "  Serves the message endpoint (/msg), the upload endpoint (/upload) and the TCP game server.\n" +
+        "usage: DevServer [--address IP] [--http-port N] [--game-port N] [--upload-dir DIR] [--resources DIR] [--faults DIR]\n" +
+        "  Serves the resource tree DIR (the Bundler's server folder) at the root with byte ranges, the message\n" +
+        "  endpoint (/msg), the upload endpoint (/upload) and the TCP game server. Fault files (JSON, see\n" +
+        "  ResourceFault) below --faults make requests for the file of the same path fail, cut, or slow.\n" +
         "  Ports default to 0 (a free port); the chosen addresses are printed at start.";
 
     public static async Task<int> Main(string[] args)
@@ -28,6 +31,7 @@ public static class Program
         Console.WriteLine($"http: {host.HttpUrl}");
         Console.WriteLine($"game: {host.Game.EndPoint}");
         Console.WriteLine($"uploads: {host.Uploads.Directory}");
+        Console.WriteLine($"resources: {host.Resources.Root} (faults: {host.Resources.Faults.Directory})");
 
         var done = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>
@@ -35,6 +39,12 @@ public static class Program
             e.Cancel = true;
             done.TrySetResult();
         };
+        // A service manager (or a test) ends the server with SIGTERM: stop the same way as on Ctrl+C.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            done.TrySetResult();
+        });
         await done.Task;
         return 0;
     }
@@ -54,6 +64,8 @@ public static class Program
                 "--http-port" => TryPort(value, out int http) && Assign(() => parsed.HttpPort = http),
                 "--game-port" => TryPort(value, out int game) && Assign(() => parsed.GamePort = game),
                 "--upload-dir" => Assign(() => parsed.UploadDirectory = value),
+                "--resources" => Assign(() => parsed.ResourceDirectory = value),
+                "--faults" => Assign(() => parsed.FaultDirectory = value),
                 _ => false,
             };
             if (!ok)
