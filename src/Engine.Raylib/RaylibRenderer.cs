@@ -14,6 +14,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private string? _screenshotPath;
     private readonly CameraPass _cameraPass;
     private readonly SceneDrawer _scene;
+    private readonly UiDrawer _ui;
 
     public RaylibRenderer()
     {
@@ -21,6 +22,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Textures = new GpuTextures();
         _scene = new SceneDrawer(Meshes, Textures);
         _cameraPass = new CameraPass(_scene);
+        _ui = new UiDrawer(Textures);
+        UiPass = _ui;
     }
 
     /// <summary>GPU copies of the meshes drawn.</summary>
@@ -28,7 +31,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>GPU copies of the textures drawn; the UI pass draws its images from here too.</summary>
     internal GpuTextures Textures { get; }
 
-    /// <summary>The user interface drawn over the 3D picture; null draws none.</summary>
+    /// <summary>The user interface drawn over the 3D picture (the engine's canvases by default); null draws none.</summary>
     public IUiPass? UiPass { get; set; }
 
     /// <summary>Surfaces drawn in the last frame (over all cameras) and the GPU draws they took.</summary>
@@ -73,6 +76,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _scene.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
