@@ -36,6 +36,10 @@ public static class ExportedApi
         new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
         typeof(PureSingleton<AppConfig>),
         typeof(AssetsPreloaded),
+        typeof(CSVectorHelper),
+        new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
+        typeof(LanguageText),
+        typeof(LanguageImage),
         // Quince.TinyNet
         new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate")),
         typeof(NetError),
