@@ -26,6 +26,17 @@ public static class GUI
         Painter.DrawText(position, text, style.EffectiveFontSize, contentColor * color, centred: false);
     }
 
+    /// <summary>Draws a button; true in the frame the primary pointer is released over it.</summary>
+    public static bool Button(Rect position, string? text) => Button(position, text, skin.button);
+
+    public static bool Button(Rect position, string? text, GUIStyle style)
+    {
+        Box(position, text, style);
+        if (!Input.GetMouseButtonUp(0)) return false;
+        var pointer = Input.mousePosition;
+        return position.Contains(new Vector2(pointer.x, Screen.height - pointer.y));
+    }
+
     public static void Box(Rect position, string? text) => Box(position, text, skin.box);
 
     public static void Box(Rect position, string? text, GUIStyle style)
@@ -49,6 +60,7 @@ public sealed class GUISkin
 {
     public GUIStyle label { get; } = new();
     public GUIStyle box { get; } = new();
+    public GUIStyle button { get; } = new();
 }
 
 /// <summary>Draws GUI calls onto the screen; the window provides one while it runs the GUI callbacks.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Quince.Loader;
 
 /// <summary>
 /// A debug overlay with the frame rate and the managed memory in use, drawn with the immediate-mode GUI when a
@@ -14,6 +15,7 @@ public sealed class GameMonitor : MonoBehaviour
     public string result = "";
     public bool monoMonitor = true;
     public bool dotweenMonitor;
+    public bool gcMonitor;
     public float updateInterval = 0.5f;
 
     private readonly GUIStyle labelStyle = new() { fontSize = FontSize };
@@ -55,5 +57,9 @@ public sealed class GameMonitor : MonoBehaviour
         GUI.contentColor = Color.green;
         GUI.Label(area, result, labelStyle);
         GUI.contentColor = Color.white;
+        if (!gcMonitor) return;
+        if (GUI.Button(new Rect(140f, 80f, 100f, 36f), "释放缓存AB")) AssetsLoader.UnloadUnusedAssets(true);
+        if (GUI.Button(new Rect(140f, 40f, 100f, 36f), "未释放资源")) AssetBundleCache.LogUnloadAllAsset();
+        if (GUI.Button(new Rect(140f, 0f, 40f, 36f), "GC")) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
 }

@@ -20,4 +20,28 @@ public sealed class GameMonitorTests
         host.Step(1, 0.025f);
         Assert.Equal("Fps:40 \nDT:0\n", monitor.result);
     }
+
+    [Fact]
+    public void The_debug_buttons_answer_a_release_over_them()
+    {
+        using var host = new TestHost();
+        var feed = new InputFeed();
+        Engine.Input.source = feed;
+        try
+        {
+            var monitor = new GameObject("Main").AddComponent<GameMonitor>();
+            monitor.gcMonitor = true;
+            Logger.logLevel = Logger.LogerLevel.INFO;
+            // "未释放资源" spans (140, 40)–(240, 76) in GUI coordinates, whose y runs down from the top of the screen.
+            feed.MoveTo(150, Screen.height - 50).Press();
+            host.Step();
+            host.Host.RunGui();
+            Assert.DoesNotContain(host.Lines(), l => l.Contains("未释放资源数量"));
+            feed.Release();
+            host.Step();
+            host.Host.RunGui();
+            Assert.Contains(host.Lines(), l => l.EndsWith("]:未释放资源数量：0"));
+        }
+        finally { Engine.Input.source = null; }
+    }
 }
