@@ -228,4 +228,17 @@ public class LoaderTests : IDisposable
         Assert.All(progress, p => Assert.InRange(p, 0.5f, 1f));
         SceneManager.UnregisterScene("BuiltIn");
     }
+
+    [Fact]
+    public void TheStartUpLoaderReadsThePackageCopyOnceAndRefusesAnOpenBundle()
+    {
+        StandardContent();
+        _f.Build();
+        Assert.IsType<TextAsset>(InitAssetsLoader.LoadAsset("Config/notes", typeof(TextAsset)));
+        Assert.Equal(1, AssetBundleCache.GetReferencedCount("prefabs/config/notes.ab"));
+        Assert.Empty(AssetBundleCache.FindAssetBundle("prefabs/config/notes.ab")!.GetRefParents());
+        Assert.Null(InitAssetsLoader.LoadAsset("Config/notes", typeof(TextAsset)));
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("]:Init加载失败：") && l.EndsWith("prefabs/config/notes.ab, msg:"));
+        Assert.Null(InitAssetsLoader.LoadAsset("Config/none", typeof(TextAsset)));
+    }
 }
