@@ -19,14 +19,18 @@ public sealed class LuaLoader : ILuaFileLoader
 
     public LuaLoader(AssetBundle? luaAb) => this.luaAb = luaAb;
 
-    /// <summary>The bytes of script <paramref name="resPath"/>; a script the bundle does not hold throws
-    /// <see cref="FileNotFoundException"/>, which the failing <c>require</c> reports.</summary>
+    /// <summary>The bytes of script <paramref name="resPath"/>, without a leading UTF-8 byte order mark (as Lua reads
+    /// script files); a script the bundle does not hold throws <see cref="FileNotFoundException"/>, which the failing
+    /// <c>require</c> reports.</summary>
     public byte[] ReadFile(string resPath)
     {
         string path = FindLuaPath(resPath) + AssetSuffix;
         var asset = luaAb is { } ab && ab.Contains(path) ? ab.LoadAsset<TextAsset>(path) : null;
-        return asset?.bytes ?? throw new FileNotFoundException("lua file not find:-----------------" + path, path);
+        var bytes = asset?.bytes ?? throw new FileNotFoundException("lua file not find:-----------------" + path, path);
+        return bytes.AsSpan().StartsWith(ByteOrderMark) ? bytes[ByteOrderMark.Length..] : bytes;
     }
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>The asset path of script <paramref name="luaName"/> inside the bundle, without ".lua.bytes".</summary>
     public string FindLuaPath(string luaName)

@@ -1,11 +1,16 @@
+using System.Collections;
+using CS;
 using Engine;
+using Engine.Networking;
 using LuaRuntime;
 using LuaRuntime.Modules;
 using Quince.Loader;
+using Qx.Updated;
 
 /// <summary>
 /// The script engine: one component on the object "ToLuaEngine" that survives scene loads, owning the Lua state.
-/// Made, it installs the script loader over the script bundle, creates the state, opens the native modules, binds
+/// The start-up pipeline first reads the scrambled script bundle (<see cref="InitLoaderLuaoutfile"/>), which then
+/// makes the component. Made, it installs the script loader over the script bundle, creates the state, opens the native modules, binds
 /// the exported API (handing the state to <see cref="LuaFunManager"/> first), runs the script module "Main" and calls
 /// the global function "Main". After every scene load it calls "OnLevelWasLoaded" with the scene's index; at quit or
 /// when destroyed it calls "OnApplicationQuit" and closes the state.
@@ -21,10 +26,63 @@ public sealed class ToLuaEngine : MonoBehaviour
     /// <summary>The opened script bundle; it stays open for the life of the process.</summary>
     public static AssetBundle? luaoutfileAb;
 
+    /// <summary>
+    /// The check the downloaded script bundle must pass before it is opened: given its manifest record (null without
+    /// one) and its bytes as downloaded, the reason it must not run, or null when it may. The hot-update step installs
+    /// the check against the record's content hash; while none is installed the bundle is opened as downloaded.
+    /// </summary>
+    public static Func<ManifestData?, byte[], string?>? ScriptBundleCheck { get; set; }
+
     private LuaFunction? _levelLoaded;
 
     /// <summary>The Lua state; null once the engine has shut down.</summary>
     public LuaState? luaState { get; private set; }
+
+    /// <summary>
+    /// Reads the script bundle, unscrambles it in memory, opens it and starts the engine; a routine that waits
+    /// across frames. A bundle that cannot be read, fails its check or does not open after unscrambling goes to the
+    /// major-failure path; the engine is started in every case (without a bundle its scripts are missing).
+    /// </summary>
+    public static IEnumerator InitLoaderLuaoutfile()
+    {
+        string abName = EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab");
+        string url = FindPath(abName);
+        var request = UnityWebRequest.Get(url);
+        request.timeout = WorldRuleC.Http_Timeout_Time;
+        yield return request.SendWebRequest();
+        if (request.isNetworkError || request.isHttpError)
+        {
+            LuaUtil.MajorException(string.Format("加载lua.ab错误：path:{0}", url) + request.error);
+        }
+        else
+        {
+            byte[] bytes = request.downloadHandler?.data ?? [];
+            string? refused = ScriptBundleCheck?.Invoke(AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName), bytes);
+            if (refused is not null)
+            {
+                LuaUtil.MajorException(string.Format("加载lua.ab错误：path:{0}", url) + refused);
+            }
+            else
+            {
+                EncryptionStream.Decrypt(ref bytes);
+                luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
+                if (luaoutfileAb == null) LuaUtil.MajorException("lua.ab解密失败：" + request.error);
+            }
+        }
+        request.Dispose();
+        Initialize();
+        yield return null;
+    }
+
+    /// <summary>The URL of a bundle: with a manifest record, the record's prefix and the package or cache bundle
+    /// folder joined with the name; without one, the name itself.</summary>
+    public static string FindPath(string abName)
+    {
+        var record = AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName);
+        if (record is null) return abName;
+        string folder = record.dt == DependenciesType.StreamingAssets ? PathRule.PacketAbPath : PathRule.CacheAbPath;
+        return PathRule.GetWWWPrefix(record.dt) + Path.Combine(folder, abName);
+    }
 
     /// <summary>Creates the engine component, which starts the Lua state at once; a second call does nothing.</summary>
     public static void Initialize()

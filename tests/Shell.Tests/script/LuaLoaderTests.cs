@@ -7,7 +7,7 @@ public sealed class LuaLoaderTests : IDisposable
 {
     private readonly TestHost _host = new();
     private readonly AssetBundle _bundle = ScriptFixture.OpenScriptBundle(
-        new Dictionary<string, string> { ["Main"] = "game main", ["UI/Panel"] = "game panel", ["a.b"] = "a.b" },
+        new Dictionary<string, string> { ["Main"] = "game main", ["UI/Panel"] = "game panel", ["a.b"] = "a.b", ["Bom"] = "\uFEFFreturn 1" },
         new Dictionary<string, string> { ["Main"] = "runtime main", ["event"] = "runtime event" });
 
     public void Dispose()
@@ -37,6 +37,7 @@ public sealed class LuaLoaderTests : IDisposable
         var loader = new LuaLoader(_bundle);
         Assert.Equal("game main"u8.ToArray(), loader.ReadFile("Game/Main.lua"));
         Assert.Equal("runtime event"u8.ToArray(), loader.ReadFile("event"));
+        Assert.Equal("return 1"u8.ToArray(), loader.ReadFile("Bom"));
         var e = Assert.Throws<FileNotFoundException>(() => loader.ReadFile("Game/Missing.lua"));
         Assert.Equal("lua file not find:-----------------Assets/LuaOutFile/Lua/ToLua/Missing.lua.bytes", e.Message);
 
