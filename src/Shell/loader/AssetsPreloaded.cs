@@ -1,4 +1,5 @@
 using Engine;
+using LuaRuntime;
 using Quince.Loader;
 
 /// <summary>One asset to preload: its asset name and, optionally, the asset type.</summary>
@@ -16,6 +17,22 @@ public class AssetsPreloaded
     public List<AssetsPreloadedInfo> paths = new();
     public bool cacheAssets;
     public int doneCount;
+
+    /// <summary>
+    /// Queues the assets of a script table: an array of tables with the keys "abname" (the asset name) and, optionally,
+    /// "type" (the asset type, from the scripts' typeof).
+    /// </summary>
+    public virtual void InitPreloadedQueue(LuaTable luaTable, bool cacheAssets)
+    {
+        var entries = new List<AssetsPreloadedInfo>();
+        foreach (var item in luaTable.ToArray())
+        {
+            if (item is not LuaTable entry) continue;
+            using (entry)
+                entries.Add(new AssetsPreloadedInfo { abname = entry["abname"]?.ToString() ?? "", type = entry["type"] as Type });
+        }
+        InitPreloadedQueue(entries, cacheAssets);
+    }
 
     /// <summary>Queues the assets that are not loaded yet, in list order.</summary>
     public virtual void InitPreloadedQueue(IEnumerable<AssetsPreloadedInfo> entries, bool cacheAssets)

@@ -241,4 +241,35 @@ public class LoaderTests : IDisposable
         Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("]:Init加载失败：") && l.EndsWith("prefabs/config/notes.ab, msg:"));
         Assert.Null(InitAssetsLoader.LoadAsset("Config/none", typeof(TextAsset)));
     }
+
+    [Fact]
+    public void PreloadingAScriptTableReportsProgressPerAssetAndSkipsLoadedOnes()
+    {
+        StandardContent();
+        _f.Build();
+        AssetsLoader.LoadAsset("config/notes", typeof(TextAsset));
+        using var lua = new LuaRuntime.LuaState();
+        using var table = (LuaRuntime.LuaTable)lua.DoString(
+            "return { { abname = 'texture/crate' }, { abname = 'config/notes' }, { abname = 'texture/steel' }, { abname = 'material/red' } }")[0]!;
+        var pre = new AssetsPreloaded();
+        var progress = new List<float>();
+        bool finished = false;
+        pre.progressCallback = progress.Add;
+        pre.finishCallback = () => finished = true;
+        pre.InitPreloadedQueue(table, cacheAssets: true);
+        Assert.Equal(new[] { Crate, "texture/steel", "material/red" }, pre.paths.Select(p => p.abname));
+        pre.StartPreloaded();
+        _f.StepUntil(() => finished);
+        Assert.Equal(new[] { 1f / 3, 2f / 3, 1f }, progress);
+        Assert.True(pre.IsDone());
+        Assert.Contains(CrateBundle, AssetsLoader.CacheMarkList);
+        AssetsLoader.Unload(Crate);
+        Assert.True(AssetsLoader.IsLoad(Crate), "a cache-marked bundle survives an ordinary release");
+        AssetsLoader.Unload(Crate, 0f, force: true);
+        Assert.DoesNotContain(CrateBundle, AssetsLoader.CacheMarkList);
+
+        bool emptyFinished = false;
+        new AssetsPreloaded { finishCallback = () => emptyFinished = true }.StartPreloaded();
+        Assert.True(emptyFinished);
+    }
 }
