@@ -5,8 +5,8 @@ using Engine.Raylib;
 namespace Bench;
 
 /// <summary>
-/// Frame time in a real (hidden) 800×600 window with 2,000 mesh objects: sharing a few materials (drawn instanced),
-/// and each with its own material (one draw each). Needs a display: run under xvfb-run -a.
+/// Frame time in a real (hidden) 800×600 window with 2,000 mesh objects: sharing a few materials, and each with its
+/// own material of the same kind (both drawn instanced). Needs a display: run under xvfb-run -a.
 /// </summary>
 public sealed class RenderBench : IBenchArea
 {
@@ -34,7 +34,7 @@ public sealed class RenderBench : IBenchArea
         var cubes = Cubes(2000, i => shared[i % shared.Length]);
         Report("2,000 cubes, 4 shared materials (instanced)", window, "under 8 ms");
         for (int i = 0; i < cubes.Count; i++) cubes[i].sharedMaterial = new Material(shared[0]) { color = palette[i % palette.Length] * 0.9f };
-        Report("2,000 cubes, a material each (one draw each)", window);
+        Report("2,000 cubes, a material each (colours per instance)", window);
     }
 
     private static void BuildView()

@@ -8,10 +8,12 @@ using RMesh = Raylib_cs.Mesh;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the renderers a camera sees (on its layers, with boxes inside its view), with the camera's matrices loaded. Opaque surfaces come first, gathered by
-/// (sub-mesh, material) so that many objects sharing both go to the GPU in one instanced draw. See-through surfaces
-/// (render queue 2500 and up, and all sprites) follow one by one, ordered by render queue, sorting layer, sorting
-/// order and then from far to near, with depth testing but without writing depth and with both sides drawn.
+/// Draws the renderers a camera sees (on its layers, with boxes inside its view), with the camera's matrices loaded.
+/// Opaque surfaces come first, gathered by what they share — sub-mesh, texture, texture placement and lighting — so
+/// that many objects go to the GPU in one instanced draw even when each has its own material colour (it travels with
+/// the instance). See-through surfaces (render queue 2500 and up, and all sprites) follow one by one, ordered by render
+/// queue, sorting layer, sorting order and then from far to near, with depth testing but without writing depth and
+/// with both sides drawn.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -21,7 +23,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly GpuMeshes _meshes;
     private readonly GpuTextures _textures;
     private readonly SurfaceShader _shader = new();
-    private readonly Dictionary<(uint vao, Material material), Batch> _batches = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
     private readonly List<Blended> _blended = new();
     private readonly Plane[] _frustum = new Plane[6];
@@ -43,11 +45,17 @@ internal sealed class SceneDrawer : IDisposable
         DrawCalls = 0;
     }
 
+    private readonly record struct BatchKey(uint Vao, Texture? Texture, NVector4 Uv, bool Lit);
+
+    /// <summary>
+    /// Objects drawn together. Their transforms are affine, so the bottom row of each matrix (always 0, 0, 0, 1) is free
+    /// to carry the object's colour to the instanced shader, which puts the row back.
+    /// </summary>
     private sealed class Batch
     {
         public RMesh Mesh;
-        public Material Material = null!;
-        public NMatrix[] Transforms = new NMatrix[16];
+        public BatchKey Key;
+        public NMatrix[] Instances = new NMatrix[16];
         public int Count;
         public long LastUsed;
     }
@@ -108,17 +116,20 @@ internal sealed class SceneDrawer : IDisposable
                 });
                 continue;
             }
-            var key = (parts[s].VaoId, material);
+            var key = new BatchKey(parts[s].VaoId, material.mainTexture, UvTransform(material), IsLit(material));
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = parts[s], Material = material };
+                batch = new Batch { Key = key };
                 _batches[key] = batch;
             }
             if (batch.Count == 0) _usedBatches.Add(batch);
             batch.LastUsed = _frame;
             batch.Mesh = parts[s];
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = world.Value;
+            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+            var instance = world.Value;
+            var c = material.color;
+            instance.M41 = c.r; instance.M42 = c.g; instance.M43 = c.b; instance.M44 = c.a;
+            batch.Instances[batch.Count++] = instance;
         }
     }
 
@@ -150,18 +161,20 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         foreach (var batch in _usedBatches)
         {
-            var m = batch.Material;
-            var texture = _textures.Get(m.mainTexture, _frame);
-            bool lit = IsLit(m);
+            var key = batch.Key;
+            var texture = _textures.Get(key.Texture, _frame);
             if (batch.Count == 1)
             {
-                _shader.SetSurface(_shader.Single, texture, Convert.ToRaylib(m.color), UvTransform(m), lit, opaque: true);
-                RL.DrawMesh(batch.Mesh, _shader.Single, batch.Transforms[0]);
+                var one = batch.Instances[0];
+                var tint = Convert.ToRaylib(new Color(one.M41, one.M42, one.M43, one.M44));
+                one.M41 = 0f; one.M42 = 0f; one.M43 = 0f; one.M44 = 1f;
+                _shader.SetSurface(_shader.Single, texture, tint, key.Uv, key.Lit, opaque: true);
+                RL.DrawMesh(batch.Mesh, _shader.Single, one);
             }
             else
             {
-                _shader.SetSurface(_shader.Instanced, texture, Convert.ToRaylib(m.color), UvTransform(m), lit, opaque: true);
-                RL.DrawMeshInstanced(batch.Mesh, _shader.Instanced, batch.Transforms, batch.Count);
+                _shader.SetSurface(_shader.Instanced, texture, Raylib_cs.Color.White, key.Uv, key.Lit, opaque: true);
+                RL.DrawMeshInstanced(batch.Mesh, _shader.Instanced, batch.Instances, batch.Count);
             }
             DrawCalls++;
             batch.Count = 0;
@@ -224,12 +237,12 @@ internal sealed class SceneDrawer : IDisposable
                  || name.StartsWith("Legacy Shaders/Particles", StringComparison.Ordinal));
     }
 
-    /// <summary>Forgets the groups of (sub-mesh, material) not drawn for a while, so their materials can go.</summary>
+    /// <summary>Forgets the groups not drawn for a while, so the textures they name can go.</summary>
     public void Sweep(long frame)
     {
-        List<(uint, Material)>? stale = null;
+        List<BatchKey>? stale = null;
         foreach (var (key, batch) in _batches)
-            if (frame - batch.LastUsed > GpuMeshes.IdleFrames || batch.Material.IsDestroyed) (stale ??= new()).Add(key);
+            if (frame - batch.LastUsed > GpuMeshes.IdleFrames) (stale ??= new()).Add(key);
         if (stale is null) return;
         foreach (var key in stale) _batches.Remove(key);
     }

@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The program surfaces are drawn with, in two builds: one object per draw, and many objects per draw (a transform
-/// per instance). It multiplies texture, material colour and vertex colour, moves texture coordinates by the
+/// and a colour per instance). It multiplies texture, material colour and vertex colour, moves texture coordinates by the
 /// material's offset and scale, and lights lit surfaces with ambient light plus one directional light.
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
@@ -73,10 +73,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
         out vec3 fragNormal;
         void main()
         {
+            // The bottom row of the instance's matrix carries its colour; the matrix itself is affine.
+            vec4 tint = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor * tint;
+            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -103,11 +103,11 @@ public sealed class SceneDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void Many_objects_sharing_mesh_and_material_all_draw_in_their_places()
+    public void Many_objects_of_one_mesh_draw_in_one_go_in_their_places_and_own_colours()
     {
         var cam = MainCamera();
         var shared = new Material(Shader.Find("Unlit/Color")) { color = Color.cyan };
-        var spots = new List<Vector3>();
+        var spots = new List<(Vector3 at, Color color)>();
         for (int x = -5; x <= 5; x++)
             for (int y = -3; y <= 3; y += 2)
             {
@@ -115,12 +115,15 @@ public sealed class SceneDrawingTests : IDisposable
                 var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
                 go.transform.position = p;
                 go.transform.localScale = Vector3.one * 0.5f;
-                go.GetComponent<MeshRenderer>()!.sharedMaterial = shared;
-                spots.Add(p);
+                var r = go.GetComponent<MeshRenderer>()!;
+                r.sharedMaterial = shared;
+                // Every other cube gets its own material in its own colour, as scripts colour single parts.
+                if ((x + y) % 2 != 0) r.material!.color = new Color((x + 5) / 10f, (y + 3) / 6f, 0.5f);
+                spots.Add((p, r.sharedMaterial!.color));
             }
         var shot = _w.Capture();
         Assert.Equal((spots.Count, 1), (_w.Window.Renderer.ObjectsDrawn, _w.Window.Renderer.DrawCalls));
-        foreach (var p in spots) Exactly(Color.cyan, At(shot, cam, p), $"cube at {p}");
+        foreach (var (p, color) in spots) Exactly(color, At(shot, cam, p), $"cube at {p}");
         Exactly(Background, At(shot, cam, new Vector3(0.5f, 0, 0)), "gap between cubes");
     }
 
