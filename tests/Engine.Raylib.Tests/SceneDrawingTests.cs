@@ -233,6 +233,7 @@ public sealed class SceneDrawingTests : IDisposable
         MainCamera();
         Shape(PrimitiveType.Cube, Vector3.zero, Color.white, "Unlit/Color").transform.localScale = Vector3.one * 10;
         var panel = new CornerPanel();
+        var canvases = _w.Window.Renderer.UiPass;
         _w.Window.Renderer.UiPass = panel;
         try
         {
@@ -241,7 +242,7 @@ public sealed class SceneDrawingTests : IDisposable
             Exactly(Color.magenta, shot.GetPixel(50, WindowFixture.Height - 25), "panel at the top-left corner");
             Exactly(Color.white, shot.GetPixel(50, 25), "the cube below");
         }
-        finally { _w.Window.Renderer.UiPass = null; }
+        finally { _w.Window.Renderer.UiPass = canvases; }
     }
 
     [WindowFact]
