@@ -70,6 +70,10 @@ public sealed class TestHost : IDisposable
         AppConfig.Instance = null!;
         LuaFunManager.Instance = null!;
         PathRule.ResetRemotePaths();
+        LanguageCfgHelper.Instance = null!;
+        LanguageTypeCfgHelper.Instance = null!;
+        SystemLanguageCfgHelper.Instance = null!;
+        ChannelCfgHelper.Instance = null!;
         TimerManager.ResetInstance();
         TimerScaleManager.ResetInstance();
         Data.Dispose();

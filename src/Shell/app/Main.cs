@@ -43,6 +43,7 @@ public sealed class Main : MonoBehaviour
         Application.targetFrameRate = 60;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Logger.Init(PathRule.AppCachePath);
+        StartupTemplates.Register();
         LooperManager.Instance.AddLoopUpdate(TimerUnit.Looper);
         LooperManager.Instance.AddLoopUpdate(GameClient.Single);
     }
