@@ -152,4 +152,29 @@ public class ImageAndDrawListTests : UiFixture
         // The top canvas's quad starts at its lower left corner, in screen pixels.
         Assert.Equal(new Vector2(350, 250), new Vector2(list.Vertices[12].x, list.Vertices[12].y));
     }
+
+    [Fact]
+    public void Graphics_that_do_not_overlap_batch_by_texture_while_overlapping_ones_keep_their_order()
+    {
+        var font = TestFonts.Latin();
+        for (int i = 0; i < 3; i++)
+        {
+            var panel = Add<Image>(Node("panel" + i, Root, Vector2.zero, Vector2.zero, new Vector2(100, 40), new Vector2(i * 150, 0), Vector2.zero));
+            var label = Add<Text>(Node("label", panel.transform, Vector2.zero, Vector2.one, Vector2.zero));
+            label.font = font;
+            label.text = "Row " + i;
+        }
+        var list = new UIDrawList();
+        list.Build();
+        // Three panels with their labels on top: all panels in one batch, then all labels in another.
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Same(Texture2D.whiteTexture, list.Batches[0].Texture);
+        Assert.IsType<FontTexture>(list.Batches[1].Texture);
+
+        // A panel over the first label must still draw after it.
+        Add<Image>(Node("cover", Root, Vector2.zero, Vector2.zero, new Vector2(30, 30), new Vector2(5, 5), Vector2.zero));
+        list.Build();
+        Assert.Equal(3, list.Batches.Count);
+        Assert.Same(Texture2D.whiteTexture, list.Batches[2].Texture);
+    }
 }

@@ -125,7 +125,8 @@ internal static class CanvasTraversal
         foreach (var child in t.ChildList) Walk(sc, child, alpha, clipped, clip, ref depth);
     }
 
-    private static Rect Intersect(Rect a, Rect b)
+    /// <summary>The overlap of two rectangles (empty, at the nearer corner, when they do not overlap).</summary>
+    public static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
         float x1 = MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), y1 = MathF.Max(y0, MathF.Min(a.yMax, b.yMax));

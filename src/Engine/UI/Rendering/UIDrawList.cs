@@ -16,12 +16,29 @@ public readonly record struct UIDrawBatch(Texture Texture, Material Material, bo
 
 /// <summary>
 /// Everything the UI draws in one frame, in order: a flat triangle list (three vertices per triangle) cut into
-/// batches. Canvases come in sorting order, and inside a canvas the graphics come in hierarchy order.
+/// batches. Canvases come in sorting order. Inside a canvas a graphic draws after every graphic before it in the
+/// hierarchy that it overlaps on the screen; graphics that do not overlap may change places so that those sharing
+/// texture, material and clipping draw together in one batch.
 /// </summary>
 public sealed class UIDrawList
 {
     private UIDrawVertex[] _vertices = new UIDrawVertex[4096];
     private readonly List<UIDrawBatch> _batches = new();
+    private readonly List<Pending> _pending = new();
+    private readonly List<int> _order = new();
+    private readonly Dictionary<(Texture, Material, bool, Rect), int> _keys = new();
+
+    private struct Pending
+    {
+        public DrawCache Cache;
+        public Texture Texture;
+        public Material Material;
+        public bool Clipped;
+        public Rect Clip;
+        public Rect Bounds;
+        public int Key;
+        public int Layer;
+    }
 
     public int VertexCount { get; private set; }
     public ReadOnlySpan<UIDrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
@@ -34,15 +51,71 @@ public sealed class UIDrawList
         Clear();
         foreach (var sc in CanvasTraversal.Canvases)
         {
-            foreach (var item in sc.Items)
+            Gather(sc);
+            Layer();
+            foreach (int i in _order)
             {
-                var g = item.Graphic;
-                if (!item.Drawn || !g || g.canvasRenderer.cull) continue;
-                g.Cache ??= new DrawCache();
-                var tris = g.Cache.Get(g, item.Alpha, sc.WorldToScreen);
-                Append(tris, g.mainTexture, g.materialForRendering, item.Clipped, item.Clip);
+                var p = _pending[i];
+                Append(p.Cache.Triangles, p.Texture, p.Material, p.Clipped, p.Clip);
             }
         }
+    }
+
+    private void Gather(SortingCanvas sc)
+    {
+        _pending.Clear();
+        _keys.Clear();
+        var screen = new Rect(0f, 0f, Screen.width, Screen.height);
+        foreach (var item in sc.Items)
+        {
+            var g = item.Graphic;
+            if (!item.Drawn || !g || g.canvasRenderer.cull) continue;
+            g.Cache ??= new DrawCache();
+            if (g.Cache.Get(g, item.Alpha, sc.WorldToScreen).Length == 0) continue;
+            var texture = g.mainTexture;
+            var material = g.materialForRendering;
+            var keyValue = (texture, material, item.Clipped, item.Clipped ? item.Clip : default);
+            if (!_keys.TryGetValue(keyValue, out int key)) _keys[keyValue] = key = _keys.Count;
+            var bounds = g.Cache.Bounds;
+            // Graphics wholly outside their mask or the screen are left out, as nothing of them would show.
+            if (item.Clipped && !bounds.Overlaps(item.Clip)) continue;
+            if (!bounds.Overlaps(screen)) continue;
+            _pending.Add(new Pending
+            {
+                Cache = g.Cache, Texture = texture, Material = material, Clipped = item.Clipped, Clip = item.Clip, Key = key,
+                Bounds = item.Clipped ? CanvasTraversal.Intersect(bounds, item.Clip) : bounds,
+            });
+        }
+    }
+
+    /// <summary>
+    /// Gives every graphic the lowest layer above the graphics before it that it overlaps (the same layer when they
+    /// batch together), then orders by layer and batch key, keeping hierarchy order within each.
+    /// </summary>
+    private void Layer()
+    {
+        var span = CollectionsMarshal.AsSpan(_pending);
+        for (int i = 0; i < span.Length; i++)
+        {
+            int layer = 0;
+            var b = span[i].Bounds;
+            for (int j = 0; j < i; j++)
+            {
+                if (!span[j].Bounds.Overlaps(b)) continue;
+                int need = span[j].Layer + (span[j].Key == span[i].Key ? 0 : 1);
+                if (need > layer) layer = need;
+            }
+            span[i].Layer = layer;
+        }
+        _order.Clear();
+        for (int i = 0; i < span.Length; i++) _order.Add(i);
+        var pending = _pending;
+        _order.Sort((a, b) =>
+        {
+            int c = pending[a].Layer.CompareTo(pending[b].Layer);
+            if (c == 0) c = pending[a].Key.CompareTo(pending[b].Key);
+            return c != 0 ? c : a.CompareTo(b);
+        });
     }
 
     internal void Clear()
