@@ -7,8 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// The Lua binding runtime against raw KeraLua (hand-written C functions on the same native Lua) and NLua
-/// (reflection binding): a Lua → C# static call with two numbers, a C# → Lua call with two arguments, a property
-/// read on a C# object, and a Vector3 passed each way.
+/// (reflection binding): a Lua → C# static call with two numbers, a C# → Lua call with two arguments (also through
+/// the shell's script caller), a property read on a C# object, and a Vector3 passed each way; and the cost of
+/// registering the shell's exported API in a new state.
 /// </summary>
 public sealed class LuaBench : IBenchArea
 {
@@ -30,13 +31,14 @@ public sealed class LuaBench : IBenchArea
 
     public void Run()
     {
+        MeasureExportedApi();
         MeasureRegistration();
         var ours = RunOurs();
         var raw = RunRaw();
         var nlua = RunNLua();
         string[] names = ["Lua -> C# static call, two numbers", "C# -> Lua call, two arguments (typed)",
             "C# -> Lua call, two arguments (object[] by name)", "property read on a C# object", "Vector3 C# -> Lua (returned)",
-            "Vector3 Lua -> C# (argument)"];
+            "Vector3 Lua -> C# (argument)", "C# -> Lua LuaFunManager.CallLuaFunction, two arguments"];
         for (int i = 0; i < names.Length; i++)
         {
             Measure.Report(names[i] + ", ours", ours[i] * 1e9 / N, "ns/call");
@@ -64,6 +66,22 @@ public sealed class LuaBench : IBenchArea
         Measure.Report($"register {types.Count} engine types, later states", againMs, "ms");
     }
 
+    /// <summary>Registering every type of the shell's exported API, as the script engine does at start.</summary>
+    private static void MeasureExportedApi()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using (var first = new LuaState()) ExportedApi.Register(first);
+        double firstMs = sw.Elapsed.TotalMilliseconds;
+        double againMs = Measure.Best(() =>
+        {
+            using var again = new LuaState();
+            ExportedApi.Register(again);
+        }) * 1e3;
+        int count = ExportedApi.EngineTypes.Count + ExportedApi.BaseLibraryTypes.Count + ExportedApi.ShellTypes.Count + ExportedApi.CallbackTypes.Count;
+        Measure.Report($"register the exported API ({count} types), first state", firstMs, "ms");
+        Measure.Report($"register the exported API ({count} types), later states", againMs, "ms");
+    }
+
     private static double[] RunOurs()
     {
         using var lua = new LuaState();
@@ -78,6 +96,7 @@ public sealed class LuaBench : IBenchArea
         using var vectorIn = lua.Load($"local f, v = Target.TakeVector, Target.MakeVector(1) for i = 1, {N} do f(v) end", "bench");
         using var add = lua.GetFunction("add")!;
         var args = new object?[2];
+        var scripts = new LuaFunManager { luaState = lua };
         return
         [
             Measure.Best(() => staticCall.Call()),
@@ -97,6 +116,10 @@ public sealed class LuaBench : IBenchArea
             Measure.Best(() => propertyRead.Call()),
             Measure.Best(() => vectorOut.Call()),
             Measure.Best(() => vectorIn.Call()),
+            Measure.Best(() =>
+            {
+                for (int i = 0; i < N; i++) scripts.CallLuaFunction("add", i, 2);
+            }),
         ];
     }
 
@@ -194,6 +217,16 @@ public sealed class LuaBench : IBenchArea
             Measure.Best(run(propertyRead)),
             Measure.Best(run(vectorOut)),
             Measure.Best(run(vectorIn)),
+            Measure.Best(() =>
+            {
+                for (int i = 0; i < N; i++)
+                {
+                    l.GetGlobal("add");
+                    l.PushInteger(i);
+                    l.PushInteger(2);
+                    l.PCall(2, 0, 0);
+                }
+            }),
         ];
     }
 
@@ -224,6 +257,10 @@ public sealed class LuaBench : IBenchArea
             Measure.Best(() => propertyRead.Call(), 3),
             Measure.Best(() => vectorOut.Call(), 3),
             Measure.Best(() => vectorIn.Call(), 3),
+            Measure.Best(() =>
+            {
+                for (int i = 0; i < N; i++) lua.GetFunction("add").Call(i, 2);
+            }, 3),
         ];
     }
 }
