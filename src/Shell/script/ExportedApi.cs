@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using CS;
 using Engine;
+using Engine.Events;
 using Engine.EventSystems;
 using Engine.UI;
 using LuaRuntime;
@@ -76,7 +77,7 @@ public static class ExportedApi
     ];
 
     /// <summary>The engine's types the scripts use: scene objects and components, math, time, input, rendering,
-    /// assets and bundles, audio, routines and the UI.</summary>
+    /// assets and bundles, audio, routines, stored preferences, the UI with its controls, events and layout.</summary>
     public static readonly IReadOnlyList<ExportedType> EngineTypes =
     [
         typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
@@ -86,24 +87,36 @@ public static class ExportedApi
         typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
         typeof(Rect), typeof(Bounds), typeof(Ray), typeof(Plane), typeof(Matrix4x4), typeof(Mathf),
-        typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(TouchType),
+        typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(TouchType), typeof(PlayerPrefs),
         typeof(Camera), typeof(CameraClearFlags), typeof(Light), typeof(LightType), typeof(Renderer),
-        typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteRenderer), typeof(RenderSettings),
+        typeof(MeshRenderer), typeof(MeshFilter), typeof(SpriteRenderer), typeof(RenderSettings), typeof(SortingLayer),
         typeof(Material), typeof(Mesh), typeof(Shader), typeof(Texture), typeof(Texture2D), typeof(TextureFormat),
-        typeof(TextureWrapMode), typeof(FilterMode), typeof(Sprite), typeof(SpriteAtlas), typeof(TextAsset),
-        typeof(Font), typeof(FontStyle),
-        typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(AudioRolloffMode),
+        typeof(TextureWrapMode), typeof(FilterMode), typeof(Sprite), typeof(SpriteMeshType), typeof(SpriteAtlas),
+        typeof(TextAsset), typeof(Font), typeof(FontStyle),
+        typeof(AudioClip), typeof(AudioType), typeof(AudioSource), typeof(AudioListener), typeof(AudioRolloffMode),
         typeof(AssetBundle), typeof(AssetBundleRequest), typeof(AssetBundleCreateRequest), typeof(AsyncOperation),
         typeof(ResourceRequest), typeof(Resources),
         typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForSecondsRealtime),
-        typeof(WaitForEndOfFrame), typeof(WaitForFixedUpdate),
+        typeof(WaitForEndOfFrame), typeof(WaitForFixedUpdate), typeof(WaitUntil), typeof(WaitWhile),
         typeof(Canvas), typeof(CanvasGroup), typeof(CanvasRenderer), typeof(RenderMode), typeof(RectTransform),
         typeof(RectTransformUtility), typeof(RectOffset), typeof(TextAnchor), typeof(HorizontalWrapMode),
-        typeof(VerticalWrapMode), typeof(UIVertex), typeof(UIBehaviour), typeof(Graphic), typeof(MaskableGraphic),
-        typeof(Image), typeof(RawImage), typeof(Mask), typeof(RectMask2D), typeof(BaseMeshEffect), typeof(VertexHelper),
+        typeof(VerticalWrapMode), typeof(RectTransform.Axis), typeof(RectTransform.Edge), typeof(UIVertex),
+        typeof(UIBehaviour), typeof(Graphic), typeof(MaskableGraphic), typeof(Text),
+        typeof(Image), typeof(Image.Type), typeof(Image.FillMethod), typeof(Image.OriginHorizontal),
+        typeof(Image.OriginVertical), typeof(Image.Origin90), typeof(Image.Origin180), typeof(Image.Origin360),
+        typeof(RawImage), typeof(Mask), typeof(RectMask2D), typeof(BaseMeshEffect), typeof(VertexHelper),
+        typeof(Selectable), typeof(Selectable.Transition), typeof(ColorBlock), typeof(SpriteState), typeof(Button),
+        typeof(Toggle), typeof(Toggle.ToggleTransition), typeof(ToggleGroup), typeof(Slider), typeof(Slider.Direction),
+        typeof(ScrollRect), typeof(ScrollRect.MovementType), typeof(InputField), typeof(InputField.ContentType),
+        typeof(InputField.LineType),
         typeof(LayoutElement), typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup),
-        typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter),
-        typeof(LayoutRebuilder), typeof(LayoutUtility),
+        typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup),
+        typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint),
+        typeof(ContentSizeFitter), typeof(ContentSizeFitter.FitMode), typeof(LayoutRebuilder), typeof(LayoutUtility),
+        typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(PointerEventData.InputButton),
+        typeof(RaycastResult), typeof(GraphicRaycaster),
+        typeof(UnityEventBase), typeof(UnityEvent), typeof(UnityEvent<bool>), typeof(UnityEvent<float>),
+        typeof(UnityEvent<string>), typeof(UnityEvent<Vector2>),
     ];
 
     /// <summary>Types of the base library the scripts use: region information, socket error codes, typed lists.</summary>
@@ -118,6 +131,8 @@ public static class ExportedApi
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
         typeof(Func<bool>), typeof(Func<string, bool>),
+        typeof(UnityAction), typeof(UnityAction<bool>), typeof(UnityAction<float>), typeof(UnityAction<string>),
+        typeof(UnityAction<Vector2>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
         typeof(Action<int, string>), typeof(Action<int, byte[]>), typeof(Action<int, int, string>),
         typeof(Action<int, int, byte[]>),

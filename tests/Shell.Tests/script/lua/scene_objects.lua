@@ -32,7 +32,7 @@ cart:SetActive(false)
 expect_eq(false, cart.activeSelf, "inactive")
 expect_eq(nil, GameObject.Find("Cart"), "inactive objects are not found")
 
-Engine.EngineObject.DestroyImmediate(factory)
+GameObject.DestroyImmediate(factory)
 expect_eq(nil, GameObject.Find("Factory"), "destroyed")
 
 local colour = CS.ColorUtil.HexStrToColor("FF8000")
