@@ -28,6 +28,7 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> ShellTypes =
     [
         // global
+        typeof(MainCanvas),
         typeof(FileHelper),
         new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Qx.SDK;
 using Qx.Updated;
 
 namespace CS;
@@ -46,7 +47,7 @@ public static class LuaUtil
     public static string GetEncryptionKey() => BuildSettings.Current.ScriptEncryptionKey;
 
     /// <summary>Hides the start-up loading panel.</summary>
-    public static void CloseInitPanel() => StartupHooks.HideLoadingPanel?.Invoke();
+    public static void CloseInitPanel() => LoadingLogic.HidePanel();
 
     public static string ASCIIArrayToString(byte[] bytes) => Encoding.ASCII.GetString(bytes);
 
@@ -60,7 +61,7 @@ public static class LuaUtil
         Logger.LogErrorFormat("重大异常错误：{0}", msg);
         PlayerPrefs.SetInt(Main.MajorException, 1);
         PlayerPrefs.Save();
-        StartupHooks.ShowMessageBox?.Invoke("major_exception_title", "major_exception_error", "ui_confirm", Application.Quit);
+        MsgBoxLogic.ShowPanel("major_exception_title", "major_exception_error", "ui_confirm", SDKChannel.ExitGame);
     }
 
     /// <summary>The device's system language as the engine names it ("ChineseSimplified", "English" …).</summary>

@@ -1,5 +1,6 @@
 using CS;
 using Engine;
+using Engine.UI;
 using Qx.Updated;
 
 namespace Shell.Tests.script;
@@ -8,11 +9,13 @@ public sealed class LuaUtilTests : IDisposable
 {
     private readonly TestHost _host = new();
 
+    public LuaUtilTests() => StartupTemplates.Register();
+
     public void Dispose()
     {
-        StartupHooks.ShowMessageBox = null;
+        MsgBoxLogic.HidePanel();
+        LoadingLogic.HidePanel();
         StartupHooks.PacketVersion = null;
-        StartupHooks.HideLoadingPanel = null;
         VersionsData.Instance = null!;
         BuildSettings.Current = null!;
         _host.Dispose();
@@ -40,20 +43,17 @@ public sealed class LuaUtilTests : IDisposable
     public void A_major_exception_logs_marks_the_next_start_and_its_box_ends_the_game()
     {
         Logger.logLevel = Logger.LogerLevel.INFO;
-        (string, string, string)? box = null;
-        Action? confirm = null;
-        StartupHooks.ShowMessageBox = (title, text, button, ok) =>
-        {
-            box = (title, text, button);
-            confirm = ok;
-        };
         LuaUtil.MajorException("lua.ab解密失败：");
 
         Assert.Contains(_host.Lines(LogType.Error), l => l.EndsWith("]:重大异常错误：lua.ab解密失败："));
         Assert.Equal(1, PlayerPrefs.GetInt("MajorException"));
-        Assert.Equal(("major_exception_title", "major_exception_error", "ui_confirm"), box);
+        var box = MsgBoxLogic.Panel!;
+        Assert.Equal(LanguageCfgHelper.Instance.GetText("major_exception_title"), box.titleText!.text);
+        Assert.Equal(LanguageCfgHelper.Instance.GetText("major_exception_error"), box.contentText!.text);
+        Assert.Equal(LanguageCfgHelper.Instance.GetText("ui_confirm"), box.btnText!.text);
+        _host.Step();
         Assert.False(_host.Host.QuitRequested);
-        confirm!();
+        box.btn!.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(_host.Host.QuitRequested);
     }
 
@@ -66,9 +66,9 @@ public sealed class LuaUtilTests : IDisposable
         Assert.NotNull(LuaUtil.GetCurrentRegion());
         long before = CS.TimeUtil.GetTotalMilliseconds();
         Assert.InRange(long.Parse(LuaUtil.GetTotalMilliseconds()), before, before + 5000);
-        bool hidden = false;
-        StartupHooks.HideLoadingPanel = () => hidden = true;
+        LoadingLogic.ShowPanel();
+        Assert.NotNull(LoadingLogic.Panel);
         LuaUtil.CloseInitPanel();
-        Assert.True(hidden);
+        Assert.Null(LoadingLogic.Panel);
     }
 }

@@ -20,7 +20,6 @@ public sealed class ScriptBundleStartupTests : IDisposable
 
     private readonly TestHost _host = new();
     private readonly TempDir _content = new();
-    private readonly List<(string Title, string Text, string Button)> _boxes = new();
     private readonly RoutineRunner _runner = new GameObject("GameInitialize").AddComponent<RoutineRunner>();
 
     public sealed class RoutineRunner : MonoBehaviour;
@@ -28,7 +27,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
     public ScriptBundleStartupTests()
     {
         Logger.logLevel = Logger.LogerLevel.INFO;
-        StartupHooks.ShowMessageBox = (title, text, button, _) => _boxes.Add((title, text, button));
+        StartupTemplates.Register();
     }
 
     public void Dispose()
@@ -36,7 +35,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
         if (ToLuaEngine.Singleton) EngineObject.DestroyImmediate(ToLuaEngine.Singleton!.gameObject);
         ToLuaEngine.luaoutfileAb = null;
         ToLuaEngine.ScriptBundleCheck = null;
-        StartupHooks.ShowMessageBox = null;
+        MsgBoxLogic.HidePanel();
         LoaderState.Reset();
         _host.Dispose();
         _content.Dispose();
@@ -89,7 +88,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
         LuaFunManager.Instance.CallLuaFunction("StartGame");
 
         Assert.Equal(new[] { "Main game tools", "StartGame" }, Log().Where(l => !l.StartsWith('[')));
-        Assert.Empty(_boxes);
+        Assert.Null(MsgBoxLogic.Panel);
         Assert.True(ToLuaEngine.luaoutfileAb!.Contains("Assets/LuaOutFile/Lua/Game/Main.lua.bytes"));
     }
 
@@ -110,7 +109,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
     {
         RunToEnd(ToLuaEngine.InitLoaderLuaoutfile());
         Assert.Contains(_host.Lines(LogType.Error), l => l.Contains("]:重大异常错误：加载lua.ab错误：path:luaoutfile.ab"));
-        Assert.Equal(("major_exception_title", "major_exception_error", "ui_confirm"), Assert.Single(_boxes));
+        Assert.NotNull(MsgBoxLogic.Panel);
         Assert.Equal(1, PlayerPrefs.GetInt("MajorException"));
         Assert.True(ToLuaEngine.Singleton);
         Assert.Contains(_host.Lines(LogType.Exception), l => l.Contains("lua file not find:-----------------Assets/LuaOutFile/Lua/ToLua/Main.lua.bytes"));
