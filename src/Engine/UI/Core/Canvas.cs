@@ -13,6 +13,7 @@ public enum RenderMode
 /// draw in order of <see cref="sortingOrder"/>, lower first; a canvas nested in another draws as part of it unless it
 /// overrides the sorting.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : Behaviour
 {
     [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -110,7 +111,6 @@ public sealed class Canvas : Behaviour
     internal override void DeliverEnable()
     {
         base.DeliverEnable();
-        if (gameObject.transform is not RectTransform) gameObject.AddComponent<RectTransform>();
         CanvasUpdateRegistry.AddCanvas(this);
     }
 
