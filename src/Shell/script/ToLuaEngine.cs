@@ -10,10 +10,10 @@ using Qx.Updated;
 /// <summary>
 /// The script engine: one component on the object "ToLuaEngine" that survives scene loads, owning the Lua state.
 /// The start-up pipeline first reads the scrambled script bundle (<see cref="InitLoaderLuaoutfile"/>), which then
-/// makes the component. Made, it installs the script loader over the script bundle, creates the state, opens the native modules, binds
-/// the exported API (handing the state to <see cref="LuaFunManager"/> first), runs the script module "Main" and calls
-/// the global function "Main". After every scene load it calls "OnLevelWasLoaded" with the scene's index; at quit or
-/// when destroyed it calls "OnApplicationQuit" and closes the state.
+/// makes the component. Made, it installs the script loader over the script bundle, creates the state, opens the
+/// native modules, binds the exported API (handing the state to <see cref="LuaFunManager"/> first), runs the script
+/// module "Main" and calls the global function "Main". After every scene load it calls "OnLevelWasLoaded" with the
+/// scene's index; at quit or when destroyed it calls "OnApplicationQuit" and closes the state.
 /// </summary>
 public sealed class ToLuaEngine : MonoBehaviour
 {
@@ -138,7 +138,7 @@ public sealed class ToLuaEngine : MonoBehaviour
         SceneManager.sceneLoaded -= OnSceneLoaded;
         try
         {
-            LuaFunManager.Instance.CallLuaFunction("OnApplicationQuit");
+            state.CallGlobal("OnApplicationQuit");
         }
         finally
         {
