@@ -11,12 +11,16 @@ namespace Engine.Raylib;
 /// Draws the UI: each frame it has the engine build the UI draw list (canvases in sorting order, their triangles in
 /// screen pixels), uploads all its vertices into one buffer and draws batch by batch with the batch's texture
 /// (engine textures through <see cref="GpuTextures"/>, font glyph textures through <see cref="GlyphTextures"/>) and
-/// its clip rectangle as a scissor box. Both sides of a triangle are drawn, so mirrored graphics show too.
+/// its clip rectangle as a scissor box. Both sides of a triangle are drawn, so mirrored graphics show too. A graphic
+/// whose material uses the shader "UI/Grayscale" is drawn in grey, blended with its colours by the material's float
+/// "_Factor" (1, fully grey, when the material does not set it).
 /// </summary>
 internal sealed unsafe class UiDrawer : IUiPass, IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int LocPosition = 0, LocTexCoord = 1, LocColor = 3;
+    private const string GrayscaleShader = "UI/Grayscale";
+    private const string GrayFactor = "_Factor";
 
     private const string VertexShader = """
         #version 330
@@ -39,10 +43,13 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
         in vec2 uv;
         in vec4 tint;
         uniform sampler2D texture0;
+        uniform float grayFactor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, uv) * tint;
+            vec4 c = texture(texture0, uv) * tint;
+            float gray = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(gray), grayFactor), c.a);
         }
         """;
 
@@ -50,7 +57,7 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
     private readonly GlyphTextures _glyphs = new();
     private readonly UIDrawList _list = new();
     private RShader _shader;
-    private int _mvp, _sampler;
+    private int _mvp, _sampler, _gray;
     private uint _vao, _vbo;
     private int _capacity;
     private long _frame;
@@ -84,10 +91,17 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
         Rlgl.EnableVertexArray(_vao);
         Rlgl.ActiveTextureSlot(0);
         bool scissor = false;
+        float gray = -1f;
         foreach (var batch in _list.Batches)
         {
             uint texture = batch.Texture is FontTexture ft ? _glyphs.Get(ft).Id : _textures.Get(batch.Texture, _frame).Id;
             Rlgl.EnableTexture(texture);
+            float g = Grayness(batch.Material);
+            if (g != gray)
+            {
+                gray = g;
+                Rlgl.SetUniform(_gray, &g, (int)ShaderUniformDataType.Float, 1);
+            }
             if (batch.Clipped)
             {
                 var r = batch.ClipRect;
@@ -112,6 +126,9 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private static float Grayness(Material m) =>
+        m.shader?.name == GrayscaleShader ? (m.HasProperty(GrayFactor) ? Mathf.Clamp01(m.GetFloat(GrayFactor)) : 1f) : 0f;
+
     private void EnsureResources(int vertices)
     {
         if (_shader.Id == 0)
@@ -119,6 +136,7 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
             _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
             _mvp = RL.GetShaderLocation(_shader, "mvp");
             _sampler = RL.GetShaderLocation(_shader, "texture0");
+            _gray = RL.GetShaderLocation(_shader, "grayFactor");
         }
         if (_vao != 0 && vertices <= _capacity) return;
         if (_vao == 0) _vao = Rlgl.LoadVertexArray();

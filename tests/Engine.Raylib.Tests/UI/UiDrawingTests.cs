@@ -115,13 +115,16 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void Rect_masks_clip_what_lies_outside_and_group_alpha_fades()
+    public void Rect_masks_clip_what_lies_outside_group_alpha_fades_and_the_grayscale_material_greys()
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var view = Place("View", canvas.transform, 100, 100, 100, 100);
         view.gameObject.AddComponent<RectMask2D>();
         var big = Place("Big", view, -50, -50, 300, 300).gameObject.AddComponent<Image>();
         big.color = Color.green;
+        var grey = Place("Grey", canvas.transform, 450, 100, 100, 100).gameObject.AddComponent<Image>();
+        grey.color = Color.red;
+        grey.material = new Material(Shader.Find("UI/Grayscale"));
         var faded = Place("Faded", canvas.transform, 300, 100, 100, 100);
         faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         faded.gameObject.AddComponent<Image>().color = Color.white;
@@ -131,6 +134,7 @@ public sealed class UiDrawingTests : IDisposable
         Near(Color.black, shot.GetPixel(80, 150), "left of the mask");
         Near(Color.black, shot.GetPixel(150, 220), "above the mask");
         Near(new Color(0.5f, 0.5f, 0.5f), shot.GetPixel(350, 150), "half-transparent white over black", 4);
+        Near(new Color(0.299f, 0.299f, 0.299f), shot.GetPixel(500, 150), "red drawn with the grayscale material", 4);
     }
 
     [RealPointerFact]
