@@ -193,5 +193,6 @@ public sealed class UiBench : IBenchArea
         double cpu = process.TotalProcessorTime.TotalSeconds - cpuBefore;
         Measure.Report(what + ", wall time per frame", seconds / frames * 1e3, "ms", goal);
         Measure.Report(what + ", CPU time per frame (all threads)", cpu / frames * 1e3, "ms");
+        Measure.Report(what + ", UI draws per frame", window.Renderer.UiDrawCalls, "");
     }
 }

@@ -135,8 +135,6 @@ internal sealed unsafe class GlyphTextures : IDisposable
         RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
     }
 
-    public int Count => _entries.Count;
-
     public void Dispose()
     {
         foreach (var e in _entries.Values)

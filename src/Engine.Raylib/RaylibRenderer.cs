@@ -37,6 +37,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Surfaces drawn in the last frame (over all cameras) and the GPU draws they took.</summary>
     public int ObjectsDrawn => _scene.ObjectsDrawn;
     public int DrawCalls => _scene.DrawCalls;
+    /// <summary>The batches the default UI pass drew in the last frame.</summary>
+    public int UiDrawCalls => _ui.DrawCalls;
 
     /// <summary>Where the screenshot of the next drawn frame goes, or null.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
