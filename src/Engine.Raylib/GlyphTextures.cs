@@ -85,7 +85,11 @@ internal sealed unsafe class GlyphTextures : IDisposable
                 Debug.LogError($"Glyphs of font '{texture.name}' at {group.Key}px could not be rasterised");
                 continue;
             }
-            for (int i = 0; i < requests.Length; i++) Blit(e, requests[i], glyphs[i].Image);
+            // Matched by codepoint: the rasteriser may leave out codepoints the font lacks.
+            var byCodepoint = new Dictionary<int, Image>();
+            for (int i = 0; i < codepoints.Length; i++) byCodepoint.TryAdd(glyphs[i].Value, glyphs[i].Image);
+            foreach (var request in requests)
+                if (byCodepoint.TryGetValue(request.Codepoint, out var image)) Blit(e, request, image);
             RL.UnloadFontData(glyphs, codepoints.Length);
         }
         e.Dirty = true;
