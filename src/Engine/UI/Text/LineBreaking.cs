@@ -12,9 +12,9 @@ internal static class LineBreaking
 
     public static bool CanBreakBetween(int before, int after)
     {
+        if (!IsCjk(before) && !IsCjk(after)) return false;
         if (after <= 0xFFFF && NoLineStart.Contains((char)after)) return false;
-        if (before <= 0xFFFF && NoLineEnd.Contains((char)before)) return false;
-        return IsCjk(before) || IsCjk(after);
+        return before > 0xFFFF || !NoLineEnd.Contains((char)before);
     }
 
     public static bool IsCjk(int cp) =>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -157,12 +159,13 @@ public sealed class TextGenerator
         RichTextMarkup.Parse(str, settings.richText, fontSize, bold, italic, settings.color, _elements);
         int n = _elements.Count;
         if (_advance.Length < n) { _advance = new float[n]; _glyph = new int[n]; }
+        var elements = CollectionsMarshal.AsSpan(_elements);
         float upem = m.UnitsPerEm;
         int prevGlyph = -1, prevIndex = -1;
         float prevSize = -1f;
         for (int i = 0; i < n; i++)
         {
-            var e = _elements[i];
+            ref readonly var e = ref elements[i];
             float adv = 0f;
             _glyph[i] = 0;
             switch (e.Kind)
@@ -201,7 +204,7 @@ public sealed class TextGenerator
         bool hasVisible = false;
         for (int i = 0; i < n; i++)
         {
-            var e = _elements[i];
+            ref readonly var e = ref elements[i];
             if (e.Kind == ElementKind.Newline)
             {
                 AddLine(start, i + 1, m, fontSize, settings.lineSpacing);
@@ -251,9 +254,10 @@ public sealed class TextGenerator
         float upem = m.UnitsPerEm;
         float asc = 0f, desc = 0f, gap = 0f, width = 0f, x = 0f;
         bool any = false;
+        var elements = CollectionsMarshal.AsSpan(_elements);
         for (int i = start; i < end; i++)
         {
-            var e = _elements[i];
+            ref readonly var e = ref elements[i];
             if (e.Kind == ElementKind.Markup) continue;
             x += _advance[i];
             if (e.Kind is ElementKind.Glyph or ElementKind.Quad) width = x;
@@ -325,9 +329,10 @@ public sealed class TextGenerator
                 });
             }
             float baseline = lineTop - line.Ascent;
+            var elements = CollectionsMarshal.AsSpan(_elements);
             for (int i = line.Start; i < line.End; i++)
             {
-                var e = _elements[i];
+                ref readonly var e = ref elements[i];
                 var cursor = new Vector2(penX * ppu, lineTop * ppu);
                 for (int k = 0; k < e.SourceLength; k++)
                     _chars.Add(new UICharInfo { cursorPos = cursor, charWidth = k == 0 ? _advance[i] * ppu : 0f });

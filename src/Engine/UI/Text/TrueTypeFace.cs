@@ -18,7 +18,9 @@ public sealed class TrueTypeFace
     private readonly bool _longLoca;
     private readonly CharMap _cmap;
     private readonly Dictionary<int, short> _kerning;
+    private const int BmpSize = 0x10000;
     private readonly Dictionary<int, int> _glyphCache = new();
+    private ushort[]? _bmpGlyphs;
 
     public int UnitsPerEm { get; }
     public int Ascender { get; }
@@ -72,11 +74,26 @@ public sealed class TrueTypeFace
     /// <summary>The glyph that draws <paramref name="codepoint"/>, 0 (the missing-glyph box) when the font has none.</summary>
     public int GlyphIndex(int codepoint)
     {
+        if ((uint)codepoint < BmpSize)
+        {
+            // Basic plane characters are looked up once and kept in a table (+1, so 0 means not looked up yet).
+            _bmpGlyphs ??= new ushort[BmpSize];
+            int cached = _bmpGlyphs[codepoint];
+            if (cached != 0) return cached - 1;
+            int found = Find(codepoint);
+            _bmpGlyphs[codepoint] = (ushort)(found + 1);
+            return found;
+        }
         if (_glyphCache.TryGetValue(codepoint, out int g)) return g;
-        g = _cmap.Lookup(codepoint);
-        if (g >= GlyphCount) g = 0;
+        g = Find(codepoint);
         _glyphCache[codepoint] = g;
         return g;
+    }
+
+    private int Find(int codepoint)
+    {
+        int g = _cmap.Lookup(codepoint);
+        return g >= GlyphCount ? 0 : g;
     }
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
