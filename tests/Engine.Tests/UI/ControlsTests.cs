@@ -222,4 +222,40 @@ public class ControlsTests : EventFixture
         Assert.Equal("keep", field.text);
         Assert.False(field.isFocused);
     }
+
+    [Fact]
+    public void Scroll_bar_shows_the_visible_share_follows_the_content_and_scrolls_it()
+    {
+        var (scroll, content) = MakeList();
+        var track = Box("bar", 320, 100, 20, 200);
+        var handle = Node("handle", track.transform, Vector2.zero, Vector2.one, Vector2.zero);
+        handle.gameObject.AddComponent<Image>();
+        var bar = track.gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.handleRect = handle;
+        scroll.verticalScrollbar = bar;
+        Frames(1);
+        Assert.Equal(0.2f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+        Assert.Equal(new Rect(320, 260, 20, 40), ScreenRect(handle));
+
+        scroll.verticalNormalizedPosition = 0.5f;
+        Frames(1);
+        Assert.Equal(0.5f, bar.value, 3);
+
+        // Pressing the track low on the bar moves the handle there, and the content with it.
+        Feed.MoveTo(330, 120);
+        Frames(1);
+        Feed.Press();
+        Frames(1);
+        Feed.Release();
+        Frames(1);
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(800, content.anchoredPosition.y, 1);
+
+        scroll.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHide;
+        content.sizeDelta = new Vector2(0, 150);
+        Frames(2);
+        Assert.False(bar.gameObject.activeSelf);
+    }
 }

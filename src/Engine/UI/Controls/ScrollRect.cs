@@ -7,12 +7,15 @@ namespace Engine.UI;
 /// A scroll view: dragging (or the wheel) moves <see cref="content"/> inside the viewport. After a drag the content
 /// keeps moving and slows down (inertia); past the edges it is held back elastically and springs back, stopped dead
 /// (clamped) or let go (unrestricted). <see cref="normalizedPosition"/> is 0 at the left/bottom and 1 at the
-/// right/top of the scrollable range.
+/// right/top of the scrollable range. Scroll bars, when given, show the position and the visible share of the
+/// content, and scroll it when they are moved.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    /// <summary>Whether a scroll bar stays shown, or hides while the content fits the viewport along its axis.</summary>
+    public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1 }
 
     [Serializable]
     public class ScrollRectEvent : UnityEvent<Vector2> { }
@@ -26,11 +29,16 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private float m_DecelerationRate = 0.135f;
     [SerializeField] private float m_ScrollSensitivity = 1f;
     [SerializeField] private RectTransform? m_Viewport;
+    [SerializeField] private Scrollbar? m_HorizontalScrollbar;
+    [SerializeField] private Scrollbar? m_VerticalScrollbar;
+    [SerializeField] private ScrollbarVisibility m_HorizontalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    [SerializeField] private ScrollbarVisibility m_VerticalScrollbarVisibility = ScrollbarVisibility.Permanent;
     [SerializeField] private ScrollRectEvent m_OnValueChanged = new();
 
     [NonSerialized] private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
     [NonSerialized] private bool _dragging;
     [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
+    [NonSerialized] private UnityAction<float>? _onHorizontalBar, _onVerticalBar;
 
     public RectTransform? content { get => m_Content; set => m_Content = value; }
     public bool horizontal { get => m_Horizontal; set => m_Horizontal = value; }
@@ -42,6 +50,34 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
     public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
     public RectTransform? viewport { get => m_Viewport; set => m_Viewport = value; }
+    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set => m_HorizontalScrollbarVisibility = value; }
+    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set => m_VerticalScrollbarVisibility = value; }
+
+    /// <summary>A scroll bar that shows and sets the horizontal position.</summary>
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar;
+        set
+        {
+            Listen(m_HorizontalScrollbar, _onHorizontalBar, false);
+            m_HorizontalScrollbar = value;
+            if (isActiveAndEnabled) Listen(value, _onHorizontalBar ??= v => SetNormalized(v, 0), true);
+            UpdateScrollbars();
+        }
+    }
+
+    /// <summary>A scroll bar that shows and sets the vertical position.</summary>
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar;
+        set
+        {
+            Listen(m_VerticalScrollbar, _onVerticalBar, false);
+            m_VerticalScrollbar = value;
+            if (isActiveAndEnabled) Listen(value, _onVerticalBar ??= v => SetNormalized(v, 1), true);
+            UpdateScrollbars();
+        }
+    }
     public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value; }
     /// <summary>The content's speed in canvas units per second.</summary>
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
@@ -155,6 +191,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             var now = (m_Content.anchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, now, dt * 10f);
         }
+        UpdateScrollbars();
         if (m_Content.anchoredPosition != _prevPosition)
         {
             m_OnValueChanged.Invoke(normalizedPosition);
@@ -162,14 +199,47 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    private static void Listen(Scrollbar? bar, UnityAction<float>? call, bool on)
+    {
+        if (bar is null || call is null) return;
+        if (on) bar.onValueChanged.AddListener(call);
+        else bar.onValueChanged.RemoveListener(call);
+    }
+
+    /// <summary>Shows the content's position and the visible share of it on the scroll bars.</summary>
+    private void UpdateScrollbars()
+    {
+        if (m_Content is null || !m_Content) return;
+        var (min, max) = ContentBounds();
+        var view = viewRect.rect.size;
+        UpdateScrollbar(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, view.x, (max - min).x, 0);
+        UpdateScrollbar(m_VerticalScrollbar, m_VerticalScrollbarVisibility, view.y, (max - min).y, 1);
+    }
+
+    private void UpdateScrollbar(Scrollbar? bar, ScrollbarVisibility visibility, float view, float content, int axis)
+    {
+        if (bar is null || !bar) return;
+        if (visibility == ScrollbarVisibility.AutoHide)
+        {
+            bool needed = content > view + 0.01f;
+            if (bar.gameObject.activeSelf != needed) bar.gameObject.SetActive(needed);
+        }
+        bar.size = content > 0f ? Mathf.Clamp01(view / content) : 1f;
+        bar.SetValueWithoutNotify(GetNormalized(axis));
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
         if (m_Content is not null && m_Content) _prevPosition = m_Content.anchoredPosition;
+        Listen(m_HorizontalScrollbar, _onHorizontalBar ??= v => SetNormalized(v, 0), true);
+        Listen(m_VerticalScrollbar, _onVerticalBar ??= v => SetNormalized(v, 1), true);
     }
 
     protected override void OnDisable()
     {
+        Listen(m_HorizontalScrollbar, _onHorizontalBar, false);
+        Listen(m_VerticalScrollbar, _onVerticalBar, false);
         _dragging = false;
         _velocity = Vector2.zero;
         base.OnDisable();
