@@ -51,6 +51,7 @@ public sealed class Main : MonoBehaviour
     protected override void Start()
     {
         Logger.LogRelease("启动游戏");
+        ClearCacheAfterMajorFailure();
         m_timerHeart = new System.Timers.Timer(FlushIntervalMs) { AutoReset = true };
         m_timerHeart.Elapsed += FlushAll;
         m_timerHeart.Enabled = true;
@@ -67,6 +68,18 @@ public sealed class Main : MonoBehaviour
             packetSettings = settings;
             StartUpPipelinePlaceholder();
         });
+    }
+
+    /// <summary>
+    /// A major failure of the last run (the stored flag is 1) clears every stored preference and the whole bundle
+    /// cache, so this start behaves like the first run of the package.
+    /// </summary>
+    private static void ClearCacheAfterMajorFailure()
+    {
+        if (PlayerPrefs.GetInt(MajorException, 0) != 1) return;
+        Logger.Log("清理缓存");
+        PlayerPrefs.DeleteAll();
+        FileHelper.DeleteDirectory(PathRule.CacheAbPath, true);
     }
 
     /// <summary>

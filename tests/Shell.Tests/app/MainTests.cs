@@ -82,6 +82,19 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void A_major_failure_last_run_clears_the_preferences_and_the_bundle_cache()
+    {
+        Directory.CreateDirectory(PathRule.CacheAbPath + "prefabs");
+        File.WriteAllText(PathRule.CacheAbPath + "prefabs/a.ab", "x");
+        PlayerPrefs.SetInt(Main.MajorException, 1);
+        PlayerPrefs.SetInt("other", 5);
+        _host.StartMain();
+        Assert.False(Directory.Exists(PathRule.CacheAbPath));
+        Assert.Equal(0, PlayerPrefs.GetInt(Main.MajorException, 0));
+        Assert.Equal(0, PlayerPrefs.GetInt("other", 0));
+    }
+
+    [Fact]
     public void Pause_tells_the_scripts_and_flushes_resume_tells_them_again_two_frame_ends_later()
     {
         var main = _host.StartMain();
