@@ -41,11 +41,19 @@ public sealed class TestHost : IDisposable
     /// <summary>Writes the package's packet settings, which the entry component loads at start.</summary>
     public void WritePacketSettings(string json) => File.WriteAllText(System.IO.Path.Combine(Package.Path, "packetconfig.json"), json);
 
-    /// <summary>Creates the entry component on a root object, as the first scene does, and runs its first frame.</summary>
-    public Main StartMain()
+    /// <summary>
+    /// Creates the entry component on a root object, as the first scene does, and runs frames until its packet
+    /// settings are in. Most tests only need it as the host of routines: unless <paramref name="withStartUp"/> is
+    /// set, the start-up pipeline it then launches is removed before its first frame.
+    /// </summary>
+    public Main StartMain(bool withStartUp = false)
     {
         var main = new GameObject("Main").AddComponent<Main>();
         Step();
+        if (withStartUp) return main;
+        StepUntil(() => Qx.Updated.GIController.instance is not null);
+        EngineObject.DestroyImmediate(Qx.Updated.GIController.instance!.gameObject);
+        Qx.Updated.GIController.instance = null;
         return main;
     }
 
@@ -74,6 +82,8 @@ public sealed class TestHost : IDisposable
         LanguageTypeCfgHelper.Instance = null!;
         SystemLanguageCfgHelper.Instance = null!;
         ChannelCfgHelper.Instance = null!;
+        Qx.Updated.StartupState.Reset();
+        Quince.Loader.LoaderState.Reset();
         TimerManager.ResetInstance();
         TimerScaleManager.ResetInstance();
         Data.Dispose();

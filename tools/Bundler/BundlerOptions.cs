@@ -14,6 +14,10 @@ public sealed class BundlerOptions
     public string? Settings { get; private set; }
     public string StoreAddress { get; private set; } = "https://play.google.com/store/apps/details?id=com.quince.factoryshell";
     public bool Help { get; private set; }
+    private string? signingKey;
+
+    /// <summary>The private key the server's version record is signed with; generated there on the first build.</summary>
+    public string SigningKey => signingKey ?? Path.Combine(Out, "signing", "record-signing.key.pem");
 
     public string PackageDir => Path.Combine(Out, "package");
     public string ServerDir => Path.Combine(Out, "server");
@@ -29,6 +33,8 @@ public sealed class BundlerOptions
           --packet-model NAME    the server folder of this game (the packet setting "packetModel", default factory)
           --settings FILE        build settings (scrambler key and stride); default: the shell's embedded settings
           --store URL            store page a forced update opens (written to updateAddress.json)
+          --signing-key FILE     private key (PEM, ECDSA P-256) that signs the server's version record; the package
+                                 gets its public key. Made on first use (default OUT/signing/record-signing.key.pem)
           --help                 show this text
         """;
 
@@ -49,6 +55,7 @@ public sealed class BundlerOptions
                 case "--packet-model": o.PacketModel = Next(args, ref i, a); break;
                 case "--settings": o.Settings = Next(args, ref i, a); break;
                 case "--store": o.StoreAddress = Next(args, ref i, a); break;
+                case "--signing-key": o.signingKey = Next(args, ref i, a); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -14,7 +14,8 @@ public static class OutputWriter
     public const string ResourcesFolder = "Resources";
     public const string PlatformFolder = "Android";
 
-    public static void WritePackage(string contentDir, string packageDir, string version, List<BuiltBundle> bundles)
+    /// <summary>Writes the package; with a signer it also holds the public key the server's record must be signed with.</summary>
+    public static void WritePackage(string contentDir, string packageDir, string version, List<BuiltBundle> bundles, RecordSigner? signer = null)
     {
         if (Directory.Exists(packageDir)) Directory.Delete(packageDir, true);
         string abDir = Path.Combine(packageDir, "abfile");
@@ -28,16 +29,17 @@ public static class OutputWriter
         }
         string res = Path.Combine(contentDir, ResourcesFolder);
         if (Directory.Exists(res)) CopyTree(res, Path.Combine(packageDir, ResourcesFolder));
+        signer?.WritePublicKey(packageDir);
     }
 
     /// <summary>
     /// Writes the server tree of a newer version: "packetModel/versions.json" (the large version),
     /// "packetModel/updateAddress.json", and below "packetModel/L/Android/" the version, the record and the bundles
     /// that differ from the package's. Changed bundles are recorded in the cache folder ("dt" 0) with the new version;
-    /// the others point at the package with the package's version.
+    /// the others point at the package with the package's version. With a signer the record gets its signature file.
     /// </summary>
     public static List<ManifestData> WriteServer(string serverDir, string packetModel, string updateVersion,
-        List<BuiltBundle> package, List<BuiltBundle> update, string storeAddress)
+        List<BuiltBundle> package, List<BuiltBundle> update, string storeAddress, RecordSigner? signer = null)
     {
         var large = new VersionsInfo(updateVersion).GetLargeVersions();
         string modelDir = Path.Combine(serverDir, packetModel);
@@ -68,6 +70,7 @@ public static class OutputWriter
         WriteBundles(assetsDir, changed);
         File.WriteAllText(Path.Combine(assetsDir, "versions.json"), updateVersion);
         WriteRecords(Path.Combine(assetsDir, "manifestmap.json"), records);
+        signer?.SignRecord(Path.Combine(assetsDir, "manifestmap.json"));
         return records;
     }
 

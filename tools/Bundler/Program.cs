@@ -40,8 +40,9 @@ public static class Program
     public static string Run(BundlerOptions o)
     {
         BuildSettings.Current = BuildSettings.Load(o.Settings);
+        using var signer = RecordSigner.LoadOrCreate(o.SigningKey);
         var package = PackageBuilder.BuildBundles(o.Content, o.PackageVersion);
-        OutputWriter.WritePackage(o.Content, o.PackageDir, o.PackageVersion, package);
+        OutputWriter.WritePackage(o.Content, o.PackageDir, o.PackageVersion, package, signer);
         string summary = $"package {o.PackageVersion}: {package.Count} bundles in {o.PackageDir}";
         if (o.Update is null) return summary;
 
@@ -51,7 +52,7 @@ public static class Program
         {
             Overlay.Merge(o.Content, o.Update, merged);
             var update = PackageBuilder.BuildBundles(merged, updateVersion);
-            var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, updateVersion, package, update, o.StoreAddress);
+            var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, updateVersion, package, update, o.StoreAddress, signer);
             int changed = records.Count(r => r.dt == DependenciesType.HotUpdate);
             return summary + $"; server {updateVersion}: {changed} of {records.Count} bundles changed, in {o.ServerDir}";
         }

@@ -30,6 +30,11 @@ public sealed class BuildSettings
     [JsonPropertyName("letterKey")] public string LetterKey { get; init; } = "";
     /// <summary>The key the scripts use for their own data: 29 printable ASCII characters.</summary>
     [JsonPropertyName("scriptEncryptionKey")] public string ScriptEncryptionKey { get; init; } = "";
+    /// <summary>
+    /// The package file (relative to the package folder) holding the public key that the server's version record must
+    /// be signed with; the build writes it from the operator's signing key. Empty, or no such file: records are not checked.
+    /// </summary>
+    [JsonPropertyName("recordSigningPublicKey")] public string RecordSigningPublicKey { get; init; } = "";
     /// <summary>The crash reporter's application identifier: 10 hexadecimal characters.</summary>
     [JsonPropertyName("crashReporterAppId")] public string CrashReporterAppId { get; init; } = "";
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Qx.LocalCache;
 using Qx.Updated;
+using Quince.Loader;
 using Quince.TinyNet;
 
 /// <summary>
@@ -58,6 +59,7 @@ public sealed class Main : MonoBehaviour
         Logger.Log("当前为正式环境");
         Logger.Log("当前可显示帧率");
         Destroy(GetComponent<GameMonitor>());
+        HttpDownload.DownloadLog = false;
         Destroy(GameObject.Find("Reporter"));
         CrashReporter.debug = false;
         CrashReporter.Init(BuildSettings.Current.CrashReporterAppId);
@@ -66,7 +68,7 @@ public sealed class Main : MonoBehaviour
         CSPacketSettings.LoadPacketSettings(settings =>
         {
             packetSettings = settings;
-            StartUpPipelinePlaceholder();
+            GIController.StartLoad(CheckUpdateFinish);
         });
     }
 
@@ -83,11 +85,18 @@ public sealed class Main : MonoBehaviour
     }
 
     /// <summary>
-    /// Stands where the start-up pipeline (<c>GIController.StartLoad(CheckUpdateFinish)</c>) will run the version
-    /// checks and the update download before handing over to the scripts; until it exists, the scripts start at once.
+    /// The start-up pipeline's callback, once the script engine runs: the loader facade starts, the loading panel goes,
+    /// input reaches the scripts and "StartGame" hands the game to them. Without the facade the game does not start.
     /// </summary>
-    private void StartUpPipelinePlaceholder()
+    public void CheckUpdateFinish()
     {
+        if (!AssetsLoader.Initialize(transform))
+        {
+            Logger.LogError("初始化资源失败!");
+            return;
+        }
+        LoadingLogic.HidePanel();
+        Qx.Engine.InputManager.Initialize();
         LuaFunManager.Instance.CallLuaFunction("StartGame");
         transform.SetSiblingIndex(99);
     }

@@ -19,6 +19,14 @@ public sealed class ResourceServerTests : IAsyncLifetime
     private string Tree => Path.Combine(root, "tree");
     private string Url(string path) => server.ResourceUrl + "/" + path;
 
+    /// <summary>The server logs a request once its answer has ended, which can be just after the client has read it.</summary>
+    private async Task<IReadOnlyList<ResourceRequest>> LoggedAsync(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.Resources.RequestsFor(Sample).Count < count && DateTime.UtcNow < deadline) await Task.Delay(5);
+        return server.Resources.RequestsFor(Sample);
+    }
+
     public async Task InitializeAsync()
     {
         sample = StaticServerContract.WriteSample(Tree);
@@ -52,7 +60,8 @@ public sealed class ResourceServerTests : IAsyncLifetime
 
         using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url(Sample)));
         Assert.Equal(sample.Length, head.Content.Headers.ContentLength);
-        Assert.Equal((0L, 200), (server.Resources.RequestsFor(Sample)[^1].BytesSent, server.Resources.RequestsFor(Sample)[^1].Status));
+        var logged = await LoggedAsync(2);
+        Assert.Equal((0L, 200), (logged[^1].BytesSent, logged[^1].Status));
     }
 
     [Theory]
@@ -95,7 +104,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
         var got = new MemoryStream();
         await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(got));
         Assert.Equal(sample[..10_000], got.ToArray());
-        Assert.Equal(10_000, server.Resources.RequestsFor(Sample).Single().BytesSent);
+        Assert.Equal(10_000, (await LoggedAsync(1)).Single().BytesSent);
     }
 
     [Fact]
@@ -108,6 +117,6 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         var body = await r.Content.ReadAsByteArrayAsync();
         Assert.Equal(sample.Select(b => (byte)~b), body);
-        Assert.Equal("bytes=100-", server.Resources.RequestsFor(Sample).Single().Range);
+        Assert.Equal("bytes=100-", (await LoggedAsync(1)).Single().Range);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using LuaRuntime;
 using Qx.LocalCache;
 using Quince.TinyNet;
+using Qx.Updated;
 using Shell.Tests.script;
 
 namespace Shell.Tests.app;
@@ -52,9 +53,10 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_first_frame_it_loads_the_packet_settings_and_starts_the_scripts()
+    public void Before_the_first_frame_it_loads_the_packet_settings_and_starts_the_start_up_pipeline()
     {
         _host.WritePacketSettings("""{"packetModel":"cn"}""");
+        HttpDownload.DownloadLog = true;
         var go = new GameObject("Main");
         go.AddComponent<GameMonitor>();
         var reporter = new GameObject("Reporter");
@@ -64,7 +66,10 @@ public sealed class MainTests : IDisposable
 
         Assert.Equal("cn", main.packetSettings!.GetString("packetModel", ""));
         Assert.Same(CSPacketSettings.Instance, main.packetSettings);
-        Assert.Equal(new[] { "StartGame()" }, _scriptCalls);
+        Assert.NotNull(GIController.instance);
+        Assert.Equal(main.CheckUpdateFinish, GIController.instance.OnCheckFileFinish);
+        Assert.False(HttpDownload.DownloadLog);
+        Assert.Empty(_scriptCalls);
         Assert.False(go.GetComponent<GameMonitor>());
         Assert.False(reporter);
         Assert.Equal(Path.Combine(PathRule.AppCachePath, "cacheconfig.json"), main.cacheSettings!.GetFilePath());
@@ -75,10 +80,26 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void Packet_settings_that_fail_to_load_still_start_the_pipeline_with_none()
     {
-        var main = _host.StartMain();
-        _host.StepUntil(() => _scriptCalls.Count > 0);
+        var main = _host.StartMain(withStartUp: true);
+        _host.StepUntil(() => GIController.instance is not null);
         Assert.Null(main.packetSettings);
         Assert.Contains(_host.Lines(), l => l.Contains("]:从StreamingAssets 加载本地配置文件失败：" + PathRule.AppDataPath));
+    }
+
+    [Fact]
+    public void The_pipeline_callback_starts_the_loader_hides_the_loading_panel_and_hands_over_to_the_scripts()
+    {
+        var main = _host.StartMain();
+        LoadingLogic.ShowPanel();
+        var panel = LoadingLogic.Panel!;
+        _scriptCalls.Clear();
+
+        main.CheckUpdateFinish();
+        _host.Step();
+        Assert.Equal(new[] { "StartGame()" }, _scriptCalls);
+        Assert.False(panel);
+        Assert.NotNull(GameObject.Find("AssetBundleLoader"));
+        Assert.NotNull(GameObject.Find("InputManager"));
     }
 
     [Fact]
@@ -98,7 +119,6 @@ public sealed class MainTests : IDisposable
     public void Pause_tells_the_scripts_and_flushes_resume_tells_them_again_two_frame_ends_later()
     {
         var main = _host.StartMain();
-        _host.StepUntil(() => _scriptCalls.Count > 0);
         _scriptCalls.Clear();
         main.cacheSettings!.SetInt("k", 1);
 

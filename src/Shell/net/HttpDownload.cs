@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Engine;
+using Qx.Updated;
+
+namespace Quince.TinyNet;
+
+/// <summary>
+/// Downloads one file from the resource server into a local folder on a worker: into a temporary file next to the
+/// target, resuming a broken transfer with a byte-range request for the missing bytes only, retrying up to
+/// <c>WorldRuleC.Download_Timeout_Retry</c> attempts, throttling itself, and reporting progress and the one outcome
+/// on the main thread. An attempt stops through cancellation; nothing it throws leaves the worker.
+/// When the caller knows the file's size and content hash (<see cref="expectedLength"/>, <see cref="expectedSha256"/>),
+/// a file that does not match them is a failed attempt and never replaces the target.
+/// </summary>
+public sealed class HttpDownload
+{
+    public static bool DownloadLog = true;
+    public const int BUFFER_SIZE = 1024;
+    private const int RetryPauseMs = 3000;
+    private const int StopWaitMs = 5000;
+
+    // Results of creating a file on a full disk: the Windows codes and Linux's ENOSPC.
+    private const int DiskFullHResult = unchecked((int)0x80070070);
+    private const int HandleDiskFullHResult = unchecked((int)0x80070027);
+    private const int NoSpaceErrno = 28;
+
+    /// <summary>Request and read time-out in milliseconds; 0 or less waits without limit.</summary>
+    public int timeout;
+
+    /// <summary>-1 off, 0 measuring (initial), above 0 the allowed reads per second.</summary>
+    public int SpeedLimit;
+
+    /// <summary>The highest reads-per-second count any download of the process has measured.</summary>
+    public static int maxSpeed;
+
+    private int startTime;
+    private FileStream? cache;
+    public string httpUrl = "";
+    private readonly string savePath;
+    public string toSavePath = "";
+    public string tempSavePath = "";
+    private readonly Action<HttpDownload, float>? downloadProgress;
+    private readonly Action<string, string, string, EHttpCode>? downloadCallback;
+    private Attempt? current;
+    private int retriedCount;
+    private long _downLength;
+    private long _totalLength;
+
+    public HttpDownload(string savePath, Action<HttpDownload, float>? downloadProgress, Action<string, string, string, EHttpCode>? downloadCallback)
+    {
+        this.savePath = savePath;
+        this.downloadProgress = downloadProgress;
+        this.downloadCallback = downloadCallback;
+    }
+
+    public string filePath { get; private set; } = "";
+    public bool isDownloading { get; private set; }
+
+    /// <summary>Bytes now in the temporary file.</summary>
+    public long downLength => Interlocked.Read(ref _downLength);
+
+    /// <summary>The expected final size (the reply's length plus the bytes held before it); -1 when the reply gave none.</summary>
+    public long totalLength => Interlocked.Read(ref _totalLength);
+
+    /// <summary><see cref="downLength"/> at the last speed sample; kept by the download queue.</summary>
+    public long lastDownLength { get; set; }
+
+    /// <summary>Attempts allowed per download.</summary>
+    public int retryCount { get; private set; }
+
+    /// <summary>The size the finished file must have; -1 when unknown.</summary>
+    public long expectedLength { get; set; } = -1;
+
+    /// <summary>The SHA-256 (lower-case hex) the finished file must have; empty when unknown.</summary>
+    public string expectedSha256 { get; set; } = "";
+
+    /// <summary>The status of the last reply (0 before one came); tells a missing file (404) from a network failure.</summary>
+    public int statusCode { get; private set; }
+
+    /// <summary>One attempt's cancellation and worker.</summary>
+    private sealed class Attempt
+    {
+        public readonly CancellationTokenSource Stop = new();
+        public Task? Worker;
+    }
+
+    /// <summary>Starts a fresh download of <paramref name="path"/>, relative to both <paramref name="urlPath"/> and the save folder.</summary>
+    public void StartDownload(string urlPath, string path)
+    {
+        filePath = path;
+        httpUrl = Path.Combine(urlPath, path + "?time=" + HeartBeat.GetMillisecondsTime().ToString(CultureInfo.InvariantCulture));
+        toSavePath = Path.Combine(savePath, path);
+        tempSavePath = toSavePath + ".tmp";
+        if (!PathGuard.IsInside(savePath, path))
+        {
+            Logger.LogError("下载路径不在保存目录内：" + path);
+            ReportFailureLater();
+            return;
+        }
+        try
+        {
+            if (File.Exists(tempSavePath)) File.Delete(tempSavePath);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("删除临时文件错误：" + e.Message);
+            ReportFailureLater();
+            return;
+        }
+        try
+        {
+            FileHelper.CreateDirectory(toSavePath);
+            cache = new FileStream(tempSavePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            retryCount = WorldRuleC.Download_Timeout_Retry;
+            timeout = WorldRuleC.Download_Timeout_Time * 1000;
+            isDownloading = true;
+            Interlocked.Exchange(ref _downLength, 0);
+            Interlocked.Exchange(ref _totalLength, 0);
+            if (ShellHttp.ConnectionLimit <= 19) ShellHttp.ConnectionLimit = 20;
+        }
+        catch (Exception e) when (e.HResult is DiskFullHResult or HandleDiskFullHResult or NoSpaceErrno)
+        {
+            MsgBoxLogic.ShowPanel("major_exception_title", "not_enough_disk_space", "ui_confirm", Application.Quit);
+            return;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("创建Stream失败：" + e.Message);
+            ReportFailureLater();
+            return;
+        }
+        ContinueDownload();
+    }
+
+    /// <summary>Starts another attempt, resuming after the bytes already in the temporary file.</summary>
+    public void ContinueDownload()
+    {
+        EndAttempt();
+        if (cache is null) return;
+        if (startTime == 0) startTime = Environment.TickCount;
+        var attempt = new Attempt();
+        current = attempt;
+        var file = cache;
+        attempt.Worker = Task.Run(() => RunAttemptAsync(attempt, file));
+    }
+
+    /// <summary>Stops the transfer and closes the temporary file; no outcome follows.</summary>
+    public void StopDownload()
+    {
+        EndAttempt();
+        CloseCache();
+    }
+
+    /// <summary>The server certificate check: a certificate passes only with a valid chain for the server's name.</summary>
+    public static bool RemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors) =>
+        sslPolicyErrors == SslPolicyErrors.None;
+
+    private void ReportFailureLater()
+    {
+        string url = httpUrl, path = filePath;
+        MainThreadDispatcher.Enqueue(() => downloadCallback?.Invoke(url, path, "", EHttpCode.Failure));
+    }
+
+    /// <summary>Cancels the running attempt and waits for its worker to let go of the temporary file.</summary>
+    private void EndAttempt()
+    {
+        var attempt = current;
+        current = null;
+        if (attempt is null) return;
+        attempt.Stop.Cancel();
+        try { attempt.Worker?.Wait(StopWaitMs); }
+        catch (AggregateException) { }
+    }
+
+    private void CloseCache()
+    {
+        var file = cache;
+        cache = null;
+        if (file is null) return;
+        try
+        {
+            file.Flush();
+            file.Dispose();
+        }
+        catch (IOException e)
+        {
+            Logger.LogError("关闭临时文件错误：" + e.Message);
+        }
+    }
+
+    private async Task RunAttemptAsync(Attempt attempt, FileStream file)
+    {
+        var stop = attempt.Stop.Token;
+        bool success = false;
+        try
+        {
+            if (DownloadLog) Logger.LogReleaseFormat("开始第{0}次尝试下载:{1}", retriedCount + 1, httpUrl);
+            success = await TransferAsync(file, stop);
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            string url = httpUrl;
+            if (DownloadLog) MainThreadDispatcher.Enqueue(() => Logger.LogRelease("下载错误: " + url + "\n" + e.Message));
+            try { await Task.Delay(RetryPauseMs, stop); }
+            catch (OperationCanceledException) { return; }
+            GC.Collect();
+        }
+        try { file.Flush(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            success = false;
+        }
+        if (stop.IsCancellationRequested) return;
+        MainThreadDispatcher.Enqueue(() => FinishAttempt(attempt, success));
+    }
+
+    /// <summary>One request and its body appended to the temporary file; true when the file is then complete and checked.</summary>
+    private async Task<bool> TransferAsync(FileStream file, CancellationToken stop)
+    {
+        long held = file.Length;
+        using var request = new HttpRequestMessage(HttpMethod.Get, httpUrl);
+        if (held >= 1) request.Headers.Range = new RangeHeaderValue(held, null);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        Arm(limit);
+        using var response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+        statusCode = (int)response.StatusCode;
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            // What is held is not a beginning of the file the server has now: start again from nothing.
+            file.SetLength(0);
+            throw new HttpRequestException($"{statusCode} ({response.ReasonPhrase}): the held {held} bytes are not a start of the file");
+        }
+        response.EnsureSuccessStatusCode();
+        if (held > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+        {
+            // The server sent the whole file instead of the range: it replaces what was held.
+            file.SetLength(0);
+            held = 0;
+        }
+        else if (held > 0 && response.Content.Headers.ContentRange?.From != held)
+        {
+            file.SetLength(0);
+            throw new HttpRequestException($"the reply's range {response.Content.Headers.ContentRange} does not start at {held}");
+        }
+        long? length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref _totalLength, length is { } n ? n + held : -1);
+        Interlocked.Exchange(ref _downLength, held);
+        isDownloading = true;
+
+        await using var body = await response.Content.ReadAsStreamAsync(limit.Token);
+        file.Position = held;
+        var buffer = new byte[BUFFER_SIZE];
+        int count = 0;
+        while (true)
+        {
+            Arm(limit);
+            int read = await body.ReadAsync(buffer, limit.Token);
+            if (read == 0) break;
+            file.Write(buffer, 0, read);
+            Interlocked.Exchange(ref _downLength, file.Length);
+            count = await ThrottleAsync(count, stop);
+            ReportProgress();
+        }
+        long total = totalLength;
+        long got = file.Length;
+        if (total >= 0 && got != total) return false;
+        if (expectedLength >= 0 && got != expectedLength)
+        {
+            Logger.LogErrorFormat("下载文件大小不符:{0}, 期望:{1}, 实际:{2}", filePath, expectedLength, got);
+            if (got > expectedLength) file.SetLength(0);
+            return false;
+        }
+        if (expectedSha256.Length > 0)
+        {
+            file.Flush();
+            file.Position = 0;
+            string actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(file, stop));
+            if (!actual.Equals(expectedSha256, StringComparison.OrdinalIgnoreCase))
+            {
+                Logger.LogErrorFormat("下载文件校验失败:{0}, 期望:{1}, 实际:{2}", filePath, expectedSha256, actual);
+                file.SetLength(0);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void Arm(CancellationTokenSource limit)
+    {
+        if (timeout > 0) limit.CancelAfter(timeout);
+    }
+
+    private void ReportProgress()
+    {
+        if (downloadProgress is null) return;
+        var attempt = current;
+        long total = totalLength;
+        float fraction = total > 0 ? (float)((double)downLength / total) : 0f;
+        MainThreadDispatcher.Enqueue(() =>
+        {
+            if (attempt is not null && ReferenceEquals(attempt, current)) downloadProgress(this, fraction);
+        });
+    }
+
+    /// <summary>
+    /// The speed rule, per chunk: while a second's chunk count beats the best rate of the process, keep measuring;
+    /// in the first second that does not, cap at 200 chunks per second below that second's rate (or switch off
+    /// below 500); when capped, sleep out the rest of each second once its allowance is used.
+    /// </summary>
+    private async Task<int> ThrottleAsync(int count, CancellationToken stop)
+    {
+        if (SpeedLimit == -1) return count;
+        int now = Environment.TickCount;
+        if (SpeedLimit == 0)
+        {
+            int n = count + 1;
+            if (now - startTime < 1000) return n;
+            if (n > maxSpeed) maxSpeed = n;
+            else SpeedLimit = n - 200 >= 300 ? n - 200 : -1;
+            startTime = now;
+            return 0;
+        }
+        if (count + 1 <= SpeedLimit) return count + 1;
+        int elapsed = now - startTime;
+        if (elapsed <= 999) await Task.Delay(1000 - elapsed, stop);
+        startTime = Environment.TickCount;
+        return 0;
+    }
+
+    private void FinishAttempt(Attempt attempt, bool success)
+    {
+        if (!ReferenceEquals(attempt, current)) return;
+        current = null;
+        if (!success)
+        {
+            retriedCount++;
+            if (retriedCount < retryCount)
+            {
+                ContinueDownload();
+                return;
+            }
+        }
+        CloseCache();
+        retriedCount = 0;
+        isDownloading = false;
+        bool done = false;
+        if (success)
+        {
+            try { done = FileHelper.MoveFile(tempSavePath, toSavePath, true) && File.Exists(toSavePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("移动下载文件失败：" + e.Message);
+            }
+        }
+        if (done)
+        {
+            if (DownloadLog) Logger.LogReleaseFormat("下载成功:{0}", httpUrl);
+            downloadCallback?.Invoke(httpUrl, filePath, "", EHttpCode.Success);
+        }
+        else
+        {
+            if (DownloadLog) Logger.LogReleaseFormat("下载失败:{0}", httpUrl);
+            downloadCallback?.Invoke(httpUrl, filePath, "", EHttpCode.Failure);
+        }
+    }
+}
