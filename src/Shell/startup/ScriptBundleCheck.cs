@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Quince.Loader;
 
 namespace Qx.Updated;
 
@@ -17,7 +18,7 @@ public static class ScriptBundleCheck
         reason = "";
         var record = AssetBundleManager.Instance.GetAssetBundleDataAtPath(BundleName);
         if (record is null || record.sha256.Length == 0) return true;
-        string path = record.GetPath();
+        string path = Path.Combine(record.dt == DependenciesType.StreamingAssets ? PathRule.PacketAbPath : PathRule.CacheAbPath, record.abName);
         try
         {
             using var file = File.OpenRead(path);
