@@ -74,11 +74,6 @@ public sealed class GIController : MonoBehaviour
         yield return null;
         AssetBundleManager.Instance.RecoverManifestDataFromLocal(
             VersionRecordComparison.serverVersionRecord ?? VersionRecordComparison.localVersionRecord ?? new List<ManifestData>());
-        if (!ScriptBundleCheck.Matches(out string reason))
-        {
-            CS.LuaUtil.MajorException("脚本包校验失败：" + reason);
-            yield break;
-        }
         yield return StartScriptEngine();
         var callback = OnCheckFileFinish;
         OnCheckFileFinish = null;
@@ -92,7 +87,8 @@ public sealed class GIController : MonoBehaviour
         Logger.LogRelease("初始化脚本引擎");
         IGameInitialize.UpdateProgress(1f, "load_finish");
         yield return null;
-        yield return ScriptEngineStartup.Run();
+        ToLuaEngine.ScriptBundleCheck = ScriptBundleCheck.Refusal;
+        yield return ToLuaEngine.InitLoaderLuaoutfile();
         yield return null;
         Logger.LogRelease("脚本引擎初始化完成，耗时：" + (Time.realtimeSinceStartup - start));
     }

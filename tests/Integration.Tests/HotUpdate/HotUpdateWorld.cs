@@ -65,14 +65,14 @@ public sealed class HotUpdateWorld : IAsyncDisposable
         Text(Base, "Prefabs/CSharpConfig/LanguageCCfg.tsv",
             "download_progress\t\t\tDownloading {0} MB at {1} KB/s" + new string('\t', 9) + "\n" +
             "assets_update\t\t\tUpdating resources" + new string('\t', 9));
-        Text(Base, "LuaOutFile/Lua/Game/Main.lua", "function Main() return 'base' end\n");
+        Text(Base, "LuaOutFile/Lua/Game/Main.lua", "function Main() end\nfunction StartGame() scripts = 'base' end\n");
         for (int i = 0; i < DataSizes.Length; i++) Bytes(Base, $"Prefabs/Protobytes/p{i}.bytes", Noise(DataSizes[i], i));
 
         // The newer version changes two data bundles and the scripts, and adds a bundle.
         Bytes(Update, "Prefabs/Protobytes/p1.bytes", Noise(DataSizes[1], 101));
         Bytes(Update, "Prefabs/Protobytes/p2.bytes", Noise(DataSizes[2], 102));
         Bytes(Update, "Prefabs/Protobytes/p9.bytes", Noise(12_000, 109));
-        Text(Update, "LuaOutFile/Lua/Game/Main.lua", "function Main() return 'update' end\n");
+        Text(Update, "LuaOutFile/Lua/Game/Main.lua", "function Main() end\nfunction StartGame() scripts = 'update' end\n");
     }
 
     /// <summary>Builds the package and the server tree (signed, with the key made on the first build).</summary>

@@ -41,6 +41,9 @@ public sealed class ShellRun : IDisposable
 
     public bool QuitRequested => host.QuitRequested;
 
+    /// <summary>The content version the scripts that started came from ("scripts" set by their "StartGame").</summary>
+    public string? Scripts => LuaFunManager.Instance.luaState?["scripts"] as string;
+
     public MsgBoxPanel? Box => MsgBoxLogic.Panel;
 
     public IReadOnlyList<string> Lines(LogType? type = null)
@@ -88,9 +91,18 @@ public sealed class ShellRun : IDisposable
         lock (log) log.Add((text, type));
     }
 
+    /// <summary>Ends the run the way a killed process ends: no quit is delivered, the objects simply go.</summary>
+    public void Kill()
+    {
+        killed = true;
+        Dispose();
+    }
+
+    private bool killed;
+
     public void Dispose()
     {
-        if (!host.HasQuit) host.Quit();
+        if (!killed && !host.HasQuit) host.Quit();
         Application.logMessageReceived -= Capture;
         host.Dispose();
         StartupState.Reset();
