@@ -14,4 +14,23 @@ public sealed class NginxTests : IDisposable
         using var nginx = new NginxServer(root);
         await StaticServerContract.CheckAsync(nginx.Url, sample);
     }
+
+    [NginxFact]
+    public async Task The_hot_update_runs_the_same_against_nginx()
+    {
+        await using var world = await HotUpdateWorld.CreateAsync();
+        using var nginx = new NginxServer(world.ServerTree);
+        world.ResourceUrl = nginx.Url;
+        world.Build();
+
+        using (var run = world.Start())
+        {
+            run.RunToEnd();
+            Assert.Equal("update", run.Scripts);
+        }
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(world.CacheAb, "versions.json")).Trim());
+        foreach (var bundle in world.ChangedBundles())
+            Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
+        Assert.Empty(world.Server.Resources.Requests);
+    }
 }

@@ -1,0 +1,108 @@
+using DevServer.ResourceServer;
+using Qx.Updated;
+
+namespace Integration.Tests.HotUpdate;
+
+/// <summary>Each failure of the version checks shows its box: network failures retry their task, package failures end the game.</summary>
+public sealed class StartupFailureTests : IAsyncLifetime
+{
+    private HotUpdateWorld world = null!;
+
+    public async Task InitializeAsync()
+    {
+        world = await HotUpdateWorld.CreateAsync();
+        world.DownloadRetry = 1;
+        world.Build();
+    }
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    [Theory]
+    [InlineData("factory/versions.json", "下载 大 版本号 文件", 1)]
+    [InlineData("factory/1.0/Android/versions.json", "下载 服务端版本 文件", 1)]
+    [InlineData("factory/1.0/Android/manifestmap.json", "下载 服务端版本记录 文件", 2)]
+    [InlineData("factory/1.0/Android/manifestmap.json.sig", "下载 服务端版本记录 签名", 2)]
+    public void A_network_failure_shows_the_retry_box_and_its_button_runs_only_that_task_again(string file, string title, int task)
+    {
+        world.Faults.Set(file, new ResourceFault { Status = 500, Times = 1 });
+        using var run = world.Start();
+
+        Assert.Equal(("ui_tip", "network_connect_error", "ui_confirm"), run.WaitForBox());
+        Assert.True(run.Logged("任务失败:" + title + ", 参数:"));
+        run.Confirm();
+        run.RunToEnd();
+
+        Assert.Equal("update", run.Scripts);
+        // The first task's results stay when the second one is retried: it ran once.
+        Assert.Equal(task == 1 ? 2 : 1, run.Lines().Count(l => l.Contains("从StreamingAssets获取 ServerConfig.json 文件成功")));
+        Assert.Equal(2, world.Server.Resources.RequestsFor(file).Count);
+    }
+
+    [Fact]
+    public void A_failed_store_address_download_is_a_network_failure()
+    {
+        File.WriteAllText(Path.Combine(world.ServerModel, "versions.json"), "1.1");
+        world.Faults.Set("factory/updateAddress.json", new ResourceFault { Status = 404, Times = 1 });
+        using var run = world.Start();
+
+        Assert.Equal(("ui_tip", "network_connect_error", "ui_confirm"), run.WaitForBox());
+        Assert.True(run.Logged("任务失败:下载强更地址文件, 参数:"));
+        run.Confirm();
+        run.RunUntil(() => run.Logged("从服务端下载强更地址："), "the store address");
+        Assert.Equal(("ui_update_title", "forced_updating_packet_Android", "ui_leave_for"), run.WaitForBox());
+    }
+
+    public enum Breakage
+    {
+        NoPackageVersion,
+        NoServerConfig,
+        BadServerConfig,
+        NoPackageRecord,
+        BadServerRecord,
+        TraversalInServerRecord,
+        NoSignature,
+        WrongSignature,
+    }
+
+    [Theory]
+    [InlineData(Breakage.NoPackageVersion, "从StreamingAssets获取版本号文件")]
+    [InlineData(Breakage.NoServerConfig, "从StreamingAssets获取ServerConfig.json文件")]
+    [InlineData(Breakage.BadServerConfig, "初始化APP信息失败!!!")]
+    [InlineData(Breakage.NoPackageRecord, "从StreamingAssets获取 版本记录 文件")]
+    [InlineData(Breakage.BadServerRecord, "解析 服务端版本记录 文件")]
+    [InlineData(Breakage.TraversalInServerRecord, "解析 服务端版本记录 文件")]
+    [InlineData(Breakage.NoSignature, "校验 服务端版本记录 签名")]
+    [InlineData(Breakage.WrongSignature, "校验 服务端版本记录 签名")]
+    public void A_package_failure_shows_the_package_box_whose_button_ends_the_game(Breakage breakage, string title)
+    {
+        string serverRecord = Path.Combine(world.ServerAssets, "manifestmap.json");
+        switch (breakage)
+        {
+            case Breakage.NoPackageVersion: File.Delete(Path.Combine(world.Package, "abfile", "versions.json")); break;
+            case Breakage.NoServerConfig: File.Delete(Path.Combine(world.Package, "serverconfig.json")); break;
+            case Breakage.BadServerConfig: File.WriteAllText(Path.Combine(world.Package, "serverconfig.json"), "{ not json"); break;
+            case Breakage.NoPackageRecord: File.Delete(Path.Combine(world.Package, "abfile", "manifestmap.json")); break;
+            case Breakage.BadServerRecord:
+                File.WriteAllText(serverRecord, "[{\"abName\": 5}, oops");
+                world.ResignServerRecord();
+                break;
+            case Breakage.TraversalInServerRecord:
+                var records = world.ServerRecord();
+                records[0].abName = "../../../escaped.ab";
+                VersionRecordFile.Write(serverRecord, records);
+                world.ResignServerRecord();
+                break;
+            case Breakage.NoSignature: File.Delete(Path.Combine(world.ServerAssets, "manifestmap.json.sig")); break;
+            case Breakage.WrongSignature: File.AppendAllText(serverRecord, " "); break;
+        }
+        using var run = world.Start();
+
+        Assert.Equal(("major_exception_title", "game_packet_error", "ui_confirm"), run.WaitForBox());
+        Assert.True(run.Logged("任务失败:" + title + ", 参数:"));
+        run.Confirm();
+        Assert.True(run.QuitRequested);
+        Assert.False(run.Finished);
+        Assert.Equal(0, world.Server.Resources.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+        Assert.Empty(Directory.EnumerateFiles(world.Root, "escaped.ab", SearchOption.AllDirectories));
+    }
+}
