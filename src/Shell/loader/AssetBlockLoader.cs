@@ -8,7 +8,7 @@ public static class AssetBlockLoader
 {
     public static EngineObject? LoadAssets(string assetName, string abName, Type type)
     {
-        var holder = Open(assetName, abName);
+        var holder = Open(abName);
         if (holder is null) return null;
         if (AssetsLoader.LogLoadInfo) Logger.Log("同步加载资源完成" + assetName);
         return holder.LoadAsset(assetName, type);
@@ -16,13 +16,13 @@ public static class AssetBlockLoader
 
     public static EngineObject[]? LoadAssetsList(string assetName, string abName, Type type)
     {
-        var holder = Open(assetName, abName);
+        var holder = Open(abName);
         if (holder is null) return null;
         if (AssetsLoader.LogLoadInfo) Logger.Log("同步加载资源列表完成" + assetName);
         return holder.LoadAllAssets(type);
     }
 
-    private static AssetBundleHolder? Open(string assetName, string abName)
+    private static AssetBundleHolder? Open(string abName)
     {
         var holder = LoadAssetHolder(abName);
         if (holder is null)

@@ -28,14 +28,6 @@ public class TextGeneratorTests
 
     private static float LineHeight => (1901 + 483) * 20f / 2048;
 
-    private static List<float> LineLefts(TextGenerator gen)
-    {
-        var tops = new List<float>();
-        for (int i = 0; i < gen.vertexCount; i += 4)
-            if (tops.Count == 0 || gen.verts[i].position.y < tops[^1] - 5) tops.Add(gen.verts[i].position.y);
-        return tops;
-    }
-
     [Theory]
     [InlineData("Hello world", 10)]
     [InlineData("  a \t b\n\nc  ", 3)]

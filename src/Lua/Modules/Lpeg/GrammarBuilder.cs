@@ -10,8 +10,6 @@ namespace LuaRuntime.Modules.Lpeg;
 /// </summary>
 internal static class GrammarBuilder
 {
-    private const string Function = "P";
-
     private enum Visit : byte
     {
         NotYet,
