@@ -355,7 +355,7 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Replaces the table on top with the table at a dotted path below it, making missing ones.</summary>
-    private static void PushTables(IntPtr L, string path)
+    internal static void PushTables(IntPtr L, string path)
     {
         foreach (var part in path.Split('.'))
         {
@@ -369,7 +369,10 @@ public sealed unsafe class LuaState : IDisposable
                 lua_pushvalue(L, -2);
                 lua_rawset(L, -4);
             }
-            else if (t != TTable) throw new InvalidOperationException($"'{part}' of '{path}' is not a table");
+            else if (t != TTable)
+            {
+                throw new InvalidOperationException($"'{part}' of '{path}' is already a {LuaMarshal.TypeNameAt(L, -1)}, not a table");
+            }
             lua_copy(L, -1, -2);
             lua_pop(L, 1);
         }

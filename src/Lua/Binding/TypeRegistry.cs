@@ -210,7 +210,8 @@ public sealed unsafe class TypeRegistry
     private void BuildClassTable(IntPtr L, TypeShape shape, TypeExport export, string path, TypeBinding binding)
     {
         var type = shape.Type;
-        PushPath(L, path);
+        lua_rawgeti(L, RegistryIndex, GlobalsKey);
+        LuaState.PushTables(L, path);
         int table = lua_gettop(L);
 
         if (type.IsEnum)
@@ -290,31 +291,6 @@ public sealed unsafe class TypeRegistry
         lua_rawset(L, -3);
         byName[path] = type;
         if (type.FullName != null) byName[type.FullName] = type;
-    }
-
-    /// <summary>Pushes the table at a dotted path below the globals, making missing tables on the way.</summary>
-    private static void PushPath(IntPtr L, string path)
-    {
-        lua_rawgeti(L, RegistryIndex, GlobalsKey);
-        foreach (var part in path.Split('.'))
-        {
-            LuaStrings.Push(L, part);
-            int t = lua_rawget(L, -2);
-            if (t == TNil)
-            {
-                lua_pop(L, 1);
-                lua_createtable(L, 0, 0);
-                LuaStrings.Push(L, part);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, -4);
-            }
-            else if (t != TTable)
-            {
-                throw new InvalidOperationException($"cannot export a type at '{path}': '{part}' is already a {LuaMarshal.TypeNameAt(L, -1)}");
-            }
-            lua_copy(L, -1, -2);
-            lua_pop(L, 1);
-        }
     }
 
     private int CallableRef(IntPtr L, ILuaCallable callable)
