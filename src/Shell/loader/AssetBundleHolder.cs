@@ -92,11 +92,7 @@ public sealed class AssetBundleHolder : RefObject
         m_AssetBundle != null ? m_AssetBundle.LoadAsset(StringUtil.GetFileName(name), type) : null;
 
     /// <summary>Drops the bundle's file data and keeps the objects already loaded from it.</summary>
-    private void ReleaseFileData()
-    {
-        if (m_AssetBundle == null) return;
-        m_AssetBundle.Unload(false);
-    }
+    private void ReleaseFileData() => UnLoadAssetBundle(false);
 
     public List<string> GetRefParents() => m_RefParentList;
 
