@@ -50,7 +50,7 @@ public sealed class GameMonitor : MonoBehaviour
     {
         int lines = 1 + (monoMonitor ? 1 : 0) + (dotweenMonitor ? 1 : 0);
         var area = new Rect(0f, 0f, 120f, lines * LineHeight);
-        // A black box at alpha 0.3 behind green text.
+        // The box fill (alpha 0.6) at half alpha and no colour: black at alpha 0.3 behind green text.
         GUI.backgroundColor = new Color(0f, 0f, 0f, 0.5f);
         GUI.Box(area, null);
         GUI.backgroundColor = Color.white;
