@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Raylib;
 
 namespace Bench;
 
@@ -17,6 +18,22 @@ public static class Measure
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
         }
         return best;
+    }
+
+    /// <summary>Reports the wall time and the CPU time (all threads) per frame of 200 frames of <paramref name="window"/>.</summary>
+    public static void WindowFrames(string what, GameWindow window, string? goal = null)
+    {
+        const int frames = 200;
+        var process = Process.GetCurrentProcess();
+        double cpuBefore = 0;
+        double seconds = Best(() =>
+        {
+            cpuBefore = process.TotalProcessorTime.TotalSeconds;
+            for (int f = 0; f < frames; f++) window.Frame(1f / 60f);
+        });
+        double cpu = process.TotalProcessorTime.TotalSeconds - cpuBefore;
+        Report(what + ", wall time per frame", seconds / frames * 1e3, "ms", goal);
+        Report(what + ", CPU time per frame (all threads)", cpu / frames * 1e3, "ms");
     }
 
     public static void Report(string what, double value, string unit, string? goal = null) =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
 
@@ -64,17 +63,7 @@ public sealed class RenderBench : IBenchArea
 
     private static void Report(string what, GameWindow window, string? goal = null)
     {
-        const int frames = 200;
-        var process = Process.GetCurrentProcess();
-        double cpuBefore = 0;
-        double seconds = Measure.Best(() =>
-        {
-            cpuBefore = process.TotalProcessorTime.TotalSeconds;
-            for (int f = 0; f < frames; f++) window.Frame(1f / 60f);
-        });
-        double cpu = process.TotalProcessorTime.TotalSeconds - cpuBefore;
-        Measure.Report(what + ", wall time per frame", seconds / frames * 1e3, "ms", goal);
-        Measure.Report(what + ", CPU time per frame (all threads)", cpu / frames * 1e3, "ms");
+        Measure.WindowFrames(what, window, goal);
         Measure.Report(what + ", GPU draws per frame", window.Renderer.DrawCalls, "");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
 using Engine.UI;
@@ -66,18 +65,24 @@ public sealed class UiBench : IBenchArea
             panel.sizeDelta = new Vector2(180, 60);
             panel.anchoredPosition = new Vector2(i % 4 * 200, i / 4 % 10 * 60);
             panel.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.2f, 0.4f + i % 5 * 0.1f);
-            var label = new GameObject("Label").AddComponent<RectTransform>();
-            label.SetParent(panel, false);
-            label.anchorMin = Vector2.zero;
-            label.anchorMax = Vector2.one;
-            label.sizeDelta = Vector2.zero;
-            var text = label.gameObject.AddComponent<Text>();
-            text.font = font;
-            text.fontSize = 10;
-            text.text = Label(i, 0);
-            labels.Add(text);
+            labels.Add(AddLabel(panel, font, i));
         }
         return labels;
+    }
+
+    /// <summary>A 10-point label filling <paramref name="parent"/>, showing the label text of row <paramref name="i"/>.</summary>
+    private static Text AddLabel(RectTransform parent, Font font, int i)
+    {
+        var label = new GameObject("Label").AddComponent<RectTransform>();
+        label.SetParent(parent, false);
+        label.anchorMin = Vector2.zero;
+        label.anchorMax = Vector2.one;
+        label.sizeDelta = Vector2.zero;
+        var text = label.gameObject.AddComponent<Text>();
+        text.font = font;
+        text.fontSize = 10;
+        text.text = Label(i, 0);
+        return text;
     }
 
     /// <summary>A scroll view whose content holds 200 rows of a panel and a 280-character label; the view shows about 10.</summary>
@@ -103,15 +108,7 @@ public sealed class UiBench : IBenchArea
             row.SetParent(content, false);
             row.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.2f, 0.4f + i % 5 * 0.1f);
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 46;
-            var label = new GameObject("Label").AddComponent<RectTransform>();
-            label.SetParent(row, false);
-            label.anchorMin = Vector2.zero;
-            label.anchorMax = Vector2.one;
-            label.sizeDelta = Vector2.zero;
-            var text = label.gameObject.AddComponent<Text>();
-            text.font = font;
-            text.fontSize = 10;
-            text.text = Label(i, 0);
+            AddLabel(row, font, i);
         }
     }
 
@@ -182,17 +179,7 @@ public sealed class UiBench : IBenchArea
 
     private static void Report(string what, GameWindow window, string goal)
     {
-        const int frames = 200;
-        var process = Process.GetCurrentProcess();
-        double cpuBefore = 0;
-        double seconds = Measure.Best(() =>
-        {
-            cpuBefore = process.TotalProcessorTime.TotalSeconds;
-            for (int f = 0; f < frames; f++) window.Frame(1f / 60f);
-        });
-        double cpu = process.TotalProcessorTime.TotalSeconds - cpuBefore;
-        Measure.Report(what + ", wall time per frame", seconds / frames * 1e3, "ms", goal);
-        Measure.Report(what + ", CPU time per frame (all threads)", cpu / frames * 1e3, "ms");
+        Measure.WindowFrames(what, window, goal);
         Measure.Report(what + ", UI draws per frame", window.Renderer.UiDrawCalls, "");
     }
 }
