@@ -28,7 +28,7 @@ public static class OutputWriter
             if (File.Exists(src)) File.Copy(src, Path.Combine(packageDir, name));
         }
         string res = Path.Combine(contentDir, ResourcesFolder);
-        if (Directory.Exists(res)) CopyTree(res, Path.Combine(packageDir, ResourcesFolder));
+        if (Directory.Exists(res)) FileHelper.CopyDirectory(res, Path.Combine(packageDir, ResourcesFolder), null, null);
         signer?.WritePublicKey(packageDir);
     }
 
@@ -88,15 +88,5 @@ public static class OutputWriter
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, DataSynHelper.ToJson(records.ToList()));
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string dst = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Copy(file, dst, true);
-        }
     }
 }
