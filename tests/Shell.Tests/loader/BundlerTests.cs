@@ -24,6 +24,7 @@ public class BundlerTests : IDisposable
         Write("base/Prefabs/Config/b.txt", "two");
         Write("base/LuaOutFile/Lua/Game/Main.lua", "print('v1')");
         Write("base/packetconfig.json", "{}");
+        Write("base/Resources/Fonts/latin.txt", "font");
         Write("update/Prefabs/Config/b.txt", "two, changed");
         Write("update/Prefabs/Config/c.txt", "new");
         string outDir = Path.Combine(_root.Path, "out");
@@ -34,6 +35,7 @@ public class BundlerTests : IDisposable
         string ab = Path.Combine(outDir, "package", "abfile");
         Assert.Equal("1.0.3", File.ReadAllText(Path.Combine(ab, "versions.json")));
         Assert.True(File.Exists(Path.Combine(outDir, "package", "packetconfig.json")));
+        Assert.Equal("font", File.ReadAllText(Path.Combine(outDir, "package", "Resources", "Fonts", "latin.txt")));
         var package = DataSynHelper.ToObject<List<ManifestData>>(File.ReadAllText(Path.Combine(ab, "manifestmap.json")))!;
         Assert.Equal(new[] { "luaoutfile.ab", "prefabs/config/a.ab", "prefabs/config/b.ab" }, package.Select(r => r.abName).Order());
         var lua = package.Single(r => r.abName == "luaoutfile.ab");
