@@ -5,8 +5,17 @@ namespace Bundler;
 /// <summary>The build tool's command line.</summary>
 public sealed class BundlerOptions
 {
-    public string Content { get; private set; } = "content/base";
-    public string? Update { get; private set; }
+    private readonly List<string> _contents = new();
+    private readonly List<string> _updates = new();
+
+    /// <summary>The package's content folders, lowest layer first; files of later folders replace those of earlier ones.</summary>
+    public IReadOnlyList<string> Contents => _contents.Count > 0 ? _contents : DefaultContent;
+
+    /// <summary>The newer version's folders, laid over <see cref="Contents"/> in order; none builds no server tree.</summary>
+    public IReadOnlyList<string> Updates => _updates;
+
+    /// <summary>Where the generated art is written before it becomes the lowest content layer; null generates none.</summary>
+    public string? Art { get; private set; }
     public string Out { get; private set; } = "build";
     public string PackageVersion { get; private set; } = "1.0.0";
     public string? UpdateVersion { get; private set; }
@@ -19,14 +28,20 @@ public sealed class BundlerOptions
     /// <summary>The private key the server's version record is signed with; generated there on the first build.</summary>
     public string SigningKey => signingKey ?? Path.Combine(Out, "signing", "record-signing.key.pem");
 
+    private static readonly string[] DefaultContent = { "content/base" };
+
     public string PackageDir => Path.Combine(Out, "package");
     public string ServerDir => Path.Combine(Out, "server");
 
     public const string Usage = """
         usage: Bundler [options]
-          --content DIR          content of the package (default content/base)
+          --content DIR          content of the package (default content/base); given again, the folders are laid
+                                 over each other in order, files of later ones replacing those of earlier ones
           --update DIR           content of a newer version on the resource server: files here replace or add to
-                                 those of --content; only the bundles that change are published
+                                 those of --content (repeatable like --content); only the bundles that change are
+                                 published
+          --art DIR              generate the game's art (textures, atlas, font, sounds, templates, the factory
+                                 scene) into DIR and use it as the lowest layer of the content
           --out DIR              output folder; writes DIR/package and, with --update, DIR/server (default build)
           --version X.Y.Z        content version of the package (default 1.0.0)
           --update-version X.Y.Z content version on the server (default: the package's with the tail raised by one)
@@ -47,8 +62,9 @@ public sealed class BundlerOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
-                case "--content": o.Content = Next(args, ref i, a); break;
-                case "--update": o.Update = Next(args, ref i, a); break;
+                case "--content": o._contents.Add(Next(args, ref i, a)); break;
+                case "--update": o._updates.Add(Next(args, ref i, a)); break;
+                case "--art": o.Art = Next(args, ref i, a); break;
                 case "--out": o.Out = Next(args, ref i, a); break;
                 case "--version": o.PackageVersion = Version(Next(args, ref i, a), a); break;
                 case "--update-version": o.UpdateVersion = Version(Next(args, ref i, a), a); break;

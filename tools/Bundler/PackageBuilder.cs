@@ -39,6 +39,7 @@ public static class PackageBuilder
                 else writer.AddFile(storedName, data, typeName);
                 foreach (var name in AssetReferences.Of(typeName, data))
                 {
+                    if (!lookup.ContainsKey(name) && Resources.IsRegistered(name)) continue;
                     string bundle = ResolveBundle(lookup, name, a);
                     if (bundle != group.Key && !deps.Contains(bundle)) deps.Add(bundle);
                 }

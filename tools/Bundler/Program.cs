@@ -41,40 +41,57 @@ public static class Program
     {
         BuildSettings.Current = BuildSettings.Load(o.Settings);
         using var signer = RecordSigner.LoadOrCreate(o.SigningKey);
-        var package = PackageBuilder.BuildBundles(o.Content, o.PackageVersion);
-        OutputWriter.WritePackage(o.Content, o.PackageDir, o.PackageVersion, package, signer);
+        var layers = new List<string>();
+        if (o.Art is not null)
+        {
+            ArtGenerator.Write(o.Art);
+            layers.Add(o.Art);
+        }
+        layers.AddRange(o.Contents);
+        using var baseContent = Overlay.Merge(layers);
+        var package = PackageBuilder.BuildBundles(baseContent.Path, o.PackageVersion);
+        OutputWriter.WritePackage(baseContent.Path, o.PackageDir, o.PackageVersion, package, signer);
         string summary = $"package {o.PackageVersion}: {package.Count} bundles in {o.PackageDir}";
-        if (o.Update is null) return summary;
+        if (o.Updates.Count == 0) return summary;
 
         string updateVersion = o.UpdateVersion ?? new VersionsInfo(o.PackageVersion).AddOversizeVersions();
-        string merged = Path.Combine(Path.GetTempPath(), "bundler-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Overlay.Merge(o.Content, o.Update, merged);
-            var update = PackageBuilder.BuildBundles(merged, updateVersion);
-            var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, updateVersion, package, update, o.StoreAddress, signer);
-            int changed = records.Count(r => r.dt == DependenciesType.HotUpdate);
-            return summary + $"; server {updateVersion}: {changed} of {records.Count} bundles changed, in {o.ServerDir}";
-        }
-        finally
-        {
-            if (Directory.Exists(merged)) Directory.Delete(merged, true);
-        }
+        using var updateContent = Overlay.Merge(layers.Concat(o.Updates).ToList());
+        var update = PackageBuilder.BuildBundles(updateContent.Path, updateVersion);
+        var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, updateVersion, package, update, o.StoreAddress, signer);
+        int changed = records.Count(r => r.dt == DependenciesType.HotUpdate);
+        return summary + $"; server {updateVersion}: {changed} of {records.Count} bundles changed, in {o.ServerDir}";
     }
 }
 
-/// <summary>Lays a newer content folder over a base one: its files replace or add to the base's.</summary>
+/// <summary>Lays content folders over each other: files of later folders replace or add to those of earlier ones.</summary>
 public static class Overlay
 {
-    public static void Merge(string baseDir, string updateDir, string into)
+    /// <summary>The content of <paramref name="layers"/> as one folder: the folder itself when there is one layer, else
+    /// a merged copy that is removed when the result is disposed.</summary>
+    public static MergedContent Merge(IReadOnlyList<string> layers)
     {
-        if (!Directory.Exists(updateDir)) throw new DirectoryNotFoundException($"update folder {updateDir} does not exist");
-        foreach (var dir in new[] { baseDir, updateDir })
+        foreach (var dir in layers)
+            if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"content folder {dir} does not exist");
+        if (layers.Count == 1) return new MergedContent(layers[0], owned: false);
+        string into = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bundler-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in layers)
             foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
             {
-                string dst = Path.Combine(into, Path.GetRelativePath(dir, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+                string dst = System.IO.Path.Combine(into, System.IO.Path.GetRelativePath(dir, file));
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(dst)!);
                 File.Copy(file, dst, true);
             }
+        return new MergedContent(into, owned: true);
+    }
+}
+
+/// <summary>A content folder made of layers; a merged copy is deleted on dispose.</summary>
+public sealed class MergedContent(string path, bool owned) : IDisposable
+{
+    public string Path { get; } = path;
+
+    public void Dispose()
+    {
+        if (owned && Directory.Exists(Path)) Directory.Delete(Path, true);
     }
 }

@@ -6,13 +6,19 @@ namespace Engine;
 /// and the files of the folder <see cref="folder"/> ("Resources" inside the package folder by default), whose kind
 /// follows from their extension (<see cref="AssetKinds"/>). A resource loads once; later loads give the same object
 /// until it is unloaded or destroyed. Paths are matched ignoring case; paths with empty, "." or ".." parts are refused,
-/// so a path never reaches outside the folder.
+/// so a path never reaches outside the folder. The meshes of the built-in shapes are registered under their names
+/// ("Cube", "Sphere", "Cylinder", "Capsule", "Plane", "Quad"), so templates and scenes can name them like any asset.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<string, Builtin> Builtins = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<(string file, Type type), EngineObject> Loaded = new();
     private static string? _folder;
+
+    static Resources()
+    {
+        foreach (var shape in Enum.GetValues<PrimitiveType>()) Register(shape.ToString(), () => PrimitiveMeshes.Get(shape));
+    }
 
     /// <summary>The folder of built-in resource files; defaults to "Resources" inside <see cref="Application.streamingAssetsPath"/>.</summary>
     public static string folder
@@ -25,6 +31,9 @@ public static class Resources
     public static void Register(string path, Func<EngineObject> create) => Builtins[Normalize(path)] = new Builtin(create);
 
     public static void Register(string path, EngineObject asset) => Builtins[Normalize(path)] = new Builtin(() => asset);
+
+    /// <summary>Whether code registered a resource at <paramref name="path"/> (build tools skip such names as dependencies).</summary>
+    public static bool IsRegistered(string path) => Builtins.ContainsKey(Normalize(path));
 
     /// <summary>Removes a resource registered by code; answers whether there was one.</summary>
     public static bool Unregister(string path) => Builtins.Remove(Normalize(path));

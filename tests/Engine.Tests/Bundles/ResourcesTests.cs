@@ -58,6 +58,18 @@ public class ResourcesTests : BundleFixture
         Assert.Same(panel, request.asset);
     }
 
+    [Fact]
+    public void Templates_name_the_built_in_shapes_by_their_mesh_names()
+    {
+        var machine = ObjectTreeReader.ReadTemplate(
+            """{ "roots": [ { "name": "Press", "components": [ { "type": "Engine.MeshFilter", "fields": { "_mesh": { "$asset": "Cube" } } } ] } ] }""",
+            "Press")!;
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Cube), machine.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.True(Resources.IsRegistered("Cylinder"));
+        Assert.False(Resources.IsRegistered("UI/Logo"));
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData("UI/Nothing")]
     [InlineData("../secret")]

@@ -1,0 +1,65 @@
+using Engine;
+using Engine.UI;
+using static Bundler.TemplateParts;
+
+namespace Bundler;
+
+/// <summary>
+/// The game's interface template "UI/Prefab/MainUI": a top bar (title, content version, money counter, language
+/// switch, connect button), the server clock below it, a banner the scripts show for news, and a status line.
+/// </summary>
+public static class InterfaceTemplates
+{
+    public const string MainUi = "MainUI";
+
+    private static readonly Color Bar = new(0.11f, 0.14f, 0.2f, 0.94f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.28f);
+    private static readonly Color Pale = new(0.72f, 0.8f, 0.92f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Write(ArtFolder art) =>
+        art.Write(ArtFolder.Interface, MainUi + ".prefab", ObjectTreeWriter.WriteTemplate(Build()));
+
+    private static GameObject Build()
+    {
+        var root = Node(MainUi, null, Vector2.zero, Vector2.one, Centre, Vector2.zero, Vector2.zero);
+
+        var bar = Node("TopBar", root, new Vector2(0, 1), Vector2.one, new Vector2(0.5f, 1), new Vector2(0, 72), Vector2.zero);
+        Paint(bar, Bar, raycast: true);
+        var left = new Vector2(0, 0);
+        var leftEdge = new Vector2(0, 1);
+        Label(Node("Title", bar, left, leftEdge, new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(24, 0)),
+            30, Color.white, TextAnchor.MiddleLeft, "game_title", FontStyle.Bold);
+        Label(Node("Version", bar, left, leftEdge, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(370, 0)),
+            22, Pale, TextAnchor.MiddleLeft);
+
+        var money = Node("Money", bar, new Vector2(0.5f, 0), new Vector2(0.5f, 1), Centre, new Vector2(280, 0), new Vector2(40, 0));
+        Paint(Node("Coin", money, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(44, 44), new Vector2(22, 0)), Gold);
+        Label(Node("Value", money, Vector2.zero, Vector2.one, new Vector2(0, 0.5f), new Vector2(-56, 0), new Vector2(56, 0)),
+            32, Gold, TextAnchor.MiddleLeft, style: FontStyle.Bold);
+
+        var right = new Vector2(1, 0.5f);
+        var lang = Node("LangButton", bar, right, right, right, new Vector2(170, 48), new Vector2(-236, 0));
+        Button(lang, new Color(0.25f, 0.42f, 0.68f), null, 22);
+        Paint(Node("Flag", lang, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(36, 24), new Vector2(26, 0)), Color.white);
+        Button(Node("ConnectButton", bar, right, right, right, new Vector2(196, 48), new Vector2(-20, 0)),
+            new Color(0.18f, 0.58f, 0.34f), "ui_connect", 22);
+
+        var clock = Node("Clock", root, Vector2.one, Vector2.one, Vector2.one, new Vector2(470, 38), new Vector2(-20, -84));
+        Paint(clock, new Color(0f, 0f, 0f, 0.45f));
+        Label(Node("Text", clock, Vector2.zero, Vector2.one, Centre, new Vector2(-24, 0), Vector2.zero),
+            22, Color.white, TextAnchor.MiddleRight, "ui_server_time_none");
+
+        var top = new Vector2(0.5f, 1);
+        var banner = Node("Banner", root, top, top, top, new Vector2(600, 56), new Vector2(0, -132));
+        Paint(banner, new Color(0.93f, 0.5f, 0.12f, 0.95f));
+        Label(Fill("Text", banner), 26, Color.white, TextAnchor.MiddleCenter, style: FontStyle.Bold);
+        banner.gameObject.SetActive(false);
+
+        var status = Node("Status", root, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(760, 40), new Vector2(20, 16));
+        Paint(status, new Color(0f, 0f, 0f, 0.4f));
+        Label(Node("Text", status, Vector2.zero, Vector2.one, Centre, new Vector2(-24, 0), Vector2.zero),
+            22, Color.white, TextAnchor.MiddleLeft);
+        return root.gameObject;
+    }
+}

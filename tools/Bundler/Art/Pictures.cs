@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Bundler;
+
+/// <summary>
+/// Procedural textures: concrete floor tiles, belt rubber, brushed metal, wall panels, crate planks, hazard stripes,
+/// the start-up background, and the interface sheet with its sprites (button, panel, coin, two flags).
+/// </summary>
+public static class Pictures
+{
+    /// <summary>Sprites of the interface sheet "ui_common": name, rectangle in the sheet, nine-slice border.</summary>
+    public static readonly (string name, RectInt rect, int border)[] Sprites =
+    {
+        ("button", new RectInt(0, 0, 64, 64), 16),
+        ("panel", new RectInt(64, 0, 64, 64), 20),
+        ("coin", new RectInt(128, 0, 64, 64), 0),
+        ("flag_zh", new RectInt(0, 64, 96, 64), 0),
+        ("flag_en", new RectInt(96, 64, 96, 64), 0),
+    };
+
+    public const string SheetName = "ui_common";
+    public const string AtlasName = "Common";
+
+    public static void Write(ArtFolder art)
+    {
+        art.Write(ArtFolder.Textures, "floor_tiles.png", Paint(256, 256, FloorTiles));
+        art.Write(ArtFolder.Textures, "belt_rubber.png", Paint(64, 64, BeltRubber));
+        art.Write(ArtFolder.Textures, "metal_plate.png", Paint(128, 128, MetalPlate));
+        art.Write(ArtFolder.Textures, "wall_panels.png", Paint(128, 128, WallPanels));
+        art.Write(ArtFolder.Textures, "crate_wood.png", Paint(64, 64, CrateWood));
+        art.Write(ArtFolder.Textures, "hazard_stripes.png", Paint(64, 64, Hazard));
+        art.Write(ArtFolder.Textures, SheetName + ".png", Paint(256, 128, Sheet));
+        art.Write(ArtFolder.Atlases, AtlasName + ".spriteatlas", AtlasJson());
+        art.Write(ArtFolder.BuiltIn, "InitializeBackground.png", Paint(320, 180, StartupBackground));
+    }
+
+    private static byte[] Paint(int w, int h, Func<int, int, Color> pixel)
+    {
+        var tex = new Texture2D(w, h);
+        var pixels = new Color[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) pixels[y * w + x] = pixel(x, y);
+        tex.SetPixels(pixels);
+        return tex.EncodeToPNG();
+    }
+
+    /// <summary>A repeatable pseudo-random value in [0, 1) for a grid point.</summary>
+    private static float Hash(int x, int y, int seed = 0)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    private static Color Shade(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
+
+    private static Color FloorTiles(int x, int y)
+    {
+        const int tile = 64;
+        int tx = x / tile, ty = y / tile, lx = x % tile, ly = y % tile;
+        bool grout = lx < 2 || ly < 2;
+        var concrete = new Color(0.56f, 0.57f, 0.55f);
+        if (grout) return Shade(concrete, 0.62f);
+        float tileTone = 0.92f + 0.12f * Hash(tx, ty, 1);
+        float speck = 0.94f + 0.1f * Hash(x, y, 2);
+        return Shade(concrete, tileTone * speck);
+    }
+
+    private static Color BeltRubber(int x, int y)
+    {
+        var rubber = new Color(0.16f, 0.16f, 0.18f);
+        return (y % 16) < 3 ? Shade(rubber, 1.6f) : Shade(rubber, 0.95f + 0.1f * Hash(x, y, 3));
+    }
+
+    private static Color MetalPlate(int x, int y)
+    {
+        var steel = new Color(0.62f, 0.64f, 0.68f);
+        float brushed = 0.93f + 0.07f * Hash(0, y, 4) + 0.03f * Hash(x, y, 5);
+        int dx = x % 64 - 8, dy = y % 64 - 8;
+        bool rivet = dx * dx + dy * dy < 10;
+        return rivet ? Shade(steel, 1.25f) : Shade(steel, brushed);
+    }
+
+    private static Color WallPanels(int x, int y)
+    {
+        var paint = new Color(0.74f, 0.72f, 0.66f);
+        bool seam = x % 64 < 2 || y % 128 < 2;
+        bool stripe = y >= 14 && y < 20;
+        if (seam) return Shade(paint, 0.7f);
+        if (stripe) return new Color(0.2f, 0.45f, 0.62f);
+        return Shade(paint, 0.96f + 0.06f * Hash(x / 4, y / 4, 6));
+    }
+
+    private static Color CrateWood(int x, int y)
+    {
+        var wood = new Color(0.66f, 0.47f, 0.27f);
+        bool frame = x < 5 || x > 58 || y < 5 || y > 58 || Math.Abs(x - y) < 4;
+        float grain = 0.9f + 0.12f * MathF.Sin(x * 0.9f + 3f * Hash(0, y / 16, 7));
+        return frame ? Shade(wood, 0.72f) : Shade(wood, grain * ((y / 16) % 2 == 0 ? 1f : 0.93f));
+    }
+
+    private static Color Hazard(int x, int y) =>
+        ((x + y) / 16) % 2 == 0 ? new Color(0.95f, 0.78f, 0.1f) : new Color(0.1f, 0.1f, 0.1f);
+
+    private static Color StartupBackground(int x, int y)
+    {
+        float t = y / 179f;
+        var sky = Color.Lerp(new Color(0.98f, 0.72f, 0.45f), new Color(0.22f, 0.33f, 0.55f), t);
+        // A factory skyline: a long hall, a saw-tooth roof and three chimneys.
+        int roof = 52 + (x % 40 < 20 ? x % 40 : 40 - x % 40) / 2;
+        bool hall = x > 30 && x < 290 && y < roof;
+        bool chimney = y < 110 && (Math.Abs(x - 80) < 6 || Math.Abs(x - 150) < 6 || Math.Abs(x - 230) < 5);
+        bool window = hall && y > 20 && y < 34 && x % 20 > 6 && x % 20 < 14;
+        if (window) return new Color(1f, 0.86f, 0.45f);
+        if (hall || chimney) return new Color(0.12f, 0.13f, 0.17f);
+        return sky;
+    }
+
+    private static Color Sheet(int x, int y)
+    {
+        foreach (var (name, r, _) in Sprites)
+        {
+            if (!r.Contains(x, y)) continue;
+            int lx = x - r.x, ly = y - r.y;
+            return name switch
+            {
+                "button" => Rounded(lx, ly, r.width, r.height, 14, new Color(1f, 1f, 1f), 0.86f),
+                "panel" => Rounded(lx, ly, r.width, r.height, 18, new Color(1f, 1f, 1f, 0.92f), 0.95f),
+                "coin" => Coin(lx, ly),
+                "flag_zh" => FlagZh(lx, ly),
+                "flag_en" => FlagEn(lx, ly, r.width, r.height),
+                _ => Color.clear,
+            };
+        }
+        return Color.clear;
+    }
+
+    /// <summary>A white rounded rectangle, a little darker towards the bottom, so tinting gives it depth.</summary>
+    private static Color Rounded(int x, int y, int w, int h, int radius, Color face, float bottomShade)
+    {
+        int cx = Math.Clamp(x, radius, w - 1 - radius), cy = Math.Clamp(y, radius, h - 1 - radius);
+        float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+        if (d > radius) return Color.clear;
+        float alpha = Math.Clamp(radius - d, 0f, 1f);
+        float k = bottomShade + (1f - bottomShade) * y / (h - 1f);
+        var c = Shade(face, k);
+        return new Color(c.r, c.g, c.b, face.a * alpha);
+    }
+
+    private static Color Coin(int x, int y)
+    {
+        float dx = x - 31.5f, dy = y - 31.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+        if (d > 30) return Color.clear;
+        var gold = new Color(0.98f, 0.78f, 0.2f);
+        if (d > 26) return Shade(gold, 0.78f);
+        if (d > 19 && d < 22) return Shade(gold, 0.85f);
+        return Shade(gold, 1f + 0.1f * (dy / 30f));
+    }
+
+    private static Color FlagZh(int x, int y)
+    {
+        var red = new Color(0.87f, 0.16f, 0.13f);
+        float dx = x - 20, dy = y - 44;
+        bool star = MathF.Abs(dx) + MathF.Abs(dy) < 9 || (MathF.Abs(dx) < 2.5f && MathF.Abs(dy) < 12) || (MathF.Abs(dy) < 2.5f && MathF.Abs(dx) < 12);
+        return star ? new Color(1f, 0.87f, 0f) : red;
+    }
+
+    private static Color FlagEn(int x, int y, int w, int h)
+    {
+        var blue = new Color(0.0f, 0.14f, 0.49f);
+        bool whiteCross = Math.Abs(x - w / 2) < 9 || Math.Abs(y - h / 2) < 9;
+        bool redCross = Math.Abs(x - w / 2) < 5 || Math.Abs(y - h / 2) < 5;
+        float diag = MathF.Abs(x * (h / (float)w) - y), anti = MathF.Abs(x * (h / (float)w) - (h - y));
+        if (redCross) return new Color(0.8f, 0.07f, 0.18f);
+        if (whiteCross || diag < 4 || anti < 4) return Color.white;
+        return blue;
+    }
+
+    private static string AtlasJson()
+    {
+        var sb = new StringBuilder("{ \"sprites\": [\n");
+        for (int i = 0; i < Sprites.Length; i++)
+        {
+            var (name, r, b) = Sprites[i];
+            sb.Append(CultureInfo.InvariantCulture,
+                $"  {{ \"name\": \"{name}\", \"texture\": \"{SheetName}\", \"rect\": [{r.x}, {r.y}, {r.width}, {r.height}], \"pivot\": [0.5, 0.5], \"border\": [{b}, {b}, {b}, {b}], \"pixelsPerUnit\": 100 }}");
+            sb.Append(i + 1 < Sprites.Length ? ",\n" : "\n");
+        }
+        return sb.Append("] }\n").ToString();
+    }
+}
+
+/// <summary>A rectangle of whole pixels.</summary>
+public readonly record struct RectInt(int x, int y, int width, int height)
+{
+    public bool Contains(int px, int py) => px >= x && px < x + width && py >= y && py < y + height;
+}
