@@ -9,8 +9,7 @@ public static class HeadlessRunner
     public static int Run(int? frames)
     {
         using var host = new EngineHost();
-        Application.targetFrameRate = 60;
-        DemoScene.Build();
+        FirstScene.Build();
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;

@@ -9,7 +9,9 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public string? PackageDir { get; private set; }
+    public string? Server { get; private set; }
     public string? Screenshot { get; private set; }
+    public bool Fresh { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -17,9 +19,14 @@ public sealed class LaunchOptions
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
           --screenshot FILE   with --frames N: write what the window shows after N frames to FILE (PNG)
-          --data-dir DIR      writable data folder (default: a per-user folder)
-          --package-dir DIR   the built package folder (default: next to the program)
+          --data-dir DIR      writable data folder (default: a per-user folder, ~/.local/share/FactoryShell)
+          --package-dir DIR   the built package folder (default: "package" next to the program)
+          --server URL        use the resource server at URL instead of the built-in one
+          --fresh             start as a first run: forget the data folder's cache, settings and preferences
           --help              show this text
+        When the package's resource server is the built-in address, the game starts its own development server
+        (resource server over the "server" folder next to the program, message, upload and report endpoints, and
+        the TCP game server) on free ports of 127.0.0.1.
         """;
 
     public static LaunchOptions Parse(string[] args)
@@ -31,6 +38,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--fresh": o.Fresh = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 0
@@ -39,6 +47,11 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = Next(args, ref i, a); break;
                 case "--package-dir": o.PackageDir = Next(args, ref i, a); break;
                 case "--screenshot": o.Screenshot = Next(args, ref i, a); break;
+                case "--server":
+                    string url = Next(args, ref i, a);
+                    o.Server = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                        ? url.TrimEnd('/') : throw new ArgumentException($"--server needs an http or https address, got '{url}'");
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

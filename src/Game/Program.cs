@@ -19,8 +19,27 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        if (options.DataDir is not null) Application.persistentDataPath = options.DataDir;
-        if (options.PackageDir is not null) Application.streamingAssetsPath = options.PackageDir;
-        return options.Headless ? HeadlessRunner.Run(options.Frames) : WindowRunner.Run(options);
+        string dataDir = Path.GetFullPath(options.DataDir ?? GameFolders.DefaultDataDir());
+        string packageDir = Path.GetFullPath(options.PackageDir ?? GameFolders.DefaultPackageDir());
+        if (!File.Exists(Path.Combine(packageDir, PathRule.PacketConfig)))
+        {
+            Console.Error.WriteLine($"no game package in {packageDir} (build the game first: dotnet build src/Game)");
+            return 2;
+        }
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
+        Application.streamingAssetsPath = packageDir;
+        if (options.Fresh) GameFolders.Forget();
+
+        var servers = EmbeddedServers.Start(packageDir, GameFolders.ServerTree(), dataDir, options.Server);
+        try
+        {
+            Console.WriteLine($"data: {dataDir}; package: {packageDir}; {servers.Description}");
+            return options.Headless ? HeadlessRunner.Run(options.Frames) : WindowRunner.Run(options);
+        }
+        finally
+        {
+            servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -17,8 +17,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly string? ownedFaultDirectory;
 
     private DevServerHost(WebApplication app, Uri httpUrl, GameTcpServer game, MessageEndpoint messages, UploadEndpoint uploads,
-        ResourceEndpoint resources, string? ownedFaultDirectory)
+        ReportEndpoint reports, ResourceEndpoint resources, string? ownedFaultDirectory)
     {
+        Reports = reports;
         this.app = app;
         HttpUrl = httpUrl;
         Game = game;
@@ -34,6 +35,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public GameTcpServer Game { get; }
     public MessageEndpoint Messages { get; }
     public UploadEndpoint Uploads { get; }
+
+    /// <summary>The event-report server's device report endpoint.</summary>
+    public ReportEndpoint Reports { get; }
 
     /// <summary>The resource server: the served tree, its fault files and the answered requests.</summary>
     public ResourceEndpoint Resources { get; }
@@ -58,16 +62,18 @@ public sealed class DevServerHost : IAsyncDisposable
         var app = builder.Build();
         var messages = new MessageEndpoint();
         var uploads = new UploadEndpoint(options.UploadDirectory);
+        var reports = new ReportEndpoint();
         string? ownedFaults = options.FaultDirectory is null ? Directory.CreateTempSubdirectory("devserver-faults").FullName : null;
         var resources = new ResourceEndpoint(options.ResourceDirectory, new ResourceFaults(options.FaultDirectory ?? ownedFaults!));
         messages.Map(app);
         uploads.Map(app);
+        reports.Map(app);
         resources.Map(app);
         await app.StartAsync();
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var game = GameTcpServer.Start(options.Address, options.GamePort);
-        return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads, resources, ownedFaults);
+        return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads, reports, resources, ownedFaults);
     }
 
     public async ValueTask DisposeAsync()

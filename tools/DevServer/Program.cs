@@ -9,8 +9,9 @@ public static class Program
     private const string Usage =
         "usage: DevServer [--address IP] [--http-port N] [--game-port N] [--upload-dir DIR] [--resources DIR] [--faults DIR]\n" +
         "  Serves the resource tree DIR (the Bundler's server folder) at the root with byte ranges, the message\n" +
-        "  endpoint (/msg), the upload endpoint (/upload) and the TCP game server. Fault files (JSON, see\n" +
-        "  ResourceFault) below --faults make requests for the file of the same path fail, cut, or slow.\n" +
+        "  endpoint (/msg), the upload endpoint (/upload), the device report (/dot/device) and the TCP game server.\n" +
+        "  Fault files (JSON, see ResourceFault) below --faults make requests for the file of the same path fail,\n" +
+        "  cut, or slow.\n" +
         "  Ports default to 0 (a free port); the chosen addresses are printed at start.";
 
     public static async Task<int> Main(string[] args)

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using DevServer;
+
+namespace Game;
+
+/// <summary>
+/// The game's own development server. The package's server configuration names the built-in address
+/// <see cref="BuiltInAddress"/> where no real server is meant, and a game server entry with port 0 in its branch
+/// list; when the resource server in use is the built-in one, the launcher starts the development server on free
+/// ports of 127.0.0.1 and points those entries at it as the shell reads the configuration. "--server URL" points
+/// the resource server at URL instead; the other built-in entries still get the development server.
+/// </summary>
+public sealed class EmbeddedServers : IAsyncDisposable
+{
+    public const string BuiltInAddress = "http://127.0.0.1:0";
+
+    private readonly DevServerHost? host;
+    private readonly string? resourceServer;
+
+    private EmbeddedServers(DevServerHost? host, string? resourceServer)
+    {
+        this.host = host;
+        this.resourceServer = resourceServer;
+    }
+
+    /// <summary>What runs, for the console.</summary>
+    public string Description => host is null
+        ? $"resource server {resourceServer ?? "as configured"}"
+        : $"built-in server {host.ResourceUrl} (game server {host.Game.EndPoint})" + (resourceServer is null ? "" : $", resource server {resourceServer}");
+
+    /// <summary>
+    /// Starts the development server when the package's configuration asks for the built-in one, and installs the
+    /// address adjustment. A package without a readable configuration starts nothing: the shell reports it.
+    /// </summary>
+    public static EmbeddedServers Start(string packageDir, string serverTree, string dataDir, string? resourceServer)
+    {
+        var config = ReadConfig(packageDir);
+        bool builtIn = config is not null && UsesBuiltIn(config);
+        DevServerHost? host = null;
+        if (builtIn)
+        {
+            host = DevServerHost.StartAsync(new DevServerOptions
+            {
+                Address = IPAddress.Loopback,
+                ResourceDirectory = serverTree,
+                UploadDirectory = Path.Combine(dataDir, "uploads"),
+            }).GetAwaiter().GetResult();
+        }
+        var servers = new EmbeddedServers(host, resourceServer);
+        AppConfig.Adjust = servers.PointAtServers;
+        return servers;
+    }
+
+    private static JsonObject? ReadConfig(string packageDir)
+    {
+        string path = Path.Combine(packageDir, PathRule.ServerConfig);
+        try
+        {
+            return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))?.AsObject() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether any server entry of the configuration is the built-in address.</summary>
+    private static bool UsesBuiltIn(JsonObject config) =>
+        new[] { "res", "api", "sdk", "dot" }.Any(list => config[list] is JsonArray entries
+            && entries.Any(e => e?["addres"]?.GetValue<string>() == BuiltInAddress));
+
+    /// <summary>Replaces the built-in entries with the running server, and the resource servers with "--server".</summary>
+    private void PointAtServers(JsonObject config)
+    {
+        foreach (string list in new[] { "res", "api", "sdk", "dot" })
+        {
+            if (config[list] is not JsonArray entries) continue;
+            foreach (var entry in entries.OfType<JsonObject>())
+            {
+                if (list == "res" && resourceServer is not null) entry["addres"] = resourceServer;
+                else if (host is not null && entry["addres"]?.GetValue<string>() == BuiltInAddress) entry["addres"] = host.ResourceUrl;
+            }
+        }
+        if (host is null || config["branch"]?.GetValue<string>() is not { } branch || config[branch] is not JsonArray games) return;
+        foreach (var game in games.OfType<JsonObject>())
+            if (game["port"]?.GetValue<int>() == 0) game["port"] = host.Game.EndPoint.Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        AppConfig.Adjust = null;
+        if (host is not null) await host.DisposeAsync();
+    }
+}

@@ -1,0 +1,66 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// The first scene, as the application starts it: the entry component <see cref="Main"/> on its object, the root
+/// canvas "MainCanvas" (its interface camera "Camera", the layers "SceneLoadLayer" with the start-up background
+/// "InitializeBackground" and "SpecialLayer") and the event system. From here the start-up pipeline runs.
+/// </summary>
+public static class FirstScene
+{
+    public const string BackgroundResource = "UI/InitializeBackground";
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+
+    public static void Build()
+    {
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        BuildCanvas();
+        new GameObject("Main").AddComponent<Main>();
+    }
+
+    private static void BuildCanvas()
+    {
+        var root = new GameObject("MainCanvas") { layer = UiLayer };
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<GraphicRaycaster>();
+
+        var eye = new GameObject("Camera") { layer = UiLayer };
+        eye.transform.SetParent(root.transform, false);
+        var camera = eye.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.Depth;
+        camera.cullingMask = 1 << UiLayer;
+        camera.orthographic = true;
+        camera.depth = 10;
+
+        var sceneLoad = Stretched("SceneLoadLayer", root.transform);
+        var background = Stretched("InitializeBackground", sceneLoad.transform);
+        background.AddComponent<RawImage>().texture = Resources.Load<Texture2D>(BackgroundResource);
+        background.SetActive(false);
+        Stretched("SpecialLayer", root.transform);
+        root.AddComponent<MainCanvas>();
+    }
+
+    private const int UiLayer = 5;
+
+    private static GameObject Stretched(string name, Transform parent)
+    {
+        var go = new GameObject(name) { layer = UiLayer };
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        return go;
+    }
+}
