@@ -1,0 +1,122 @@
+-- The factory: the scene "Factory" loaded through the loader facade, the machines placed on their spots from their
+-- templates, and the line at work: crates ride the belt, the press stamps, the smelter glows, the packer's arm
+-- swings and the wall fan turns. Every crate that reaches the packer earns coins.
+local Audio = require "Audio"
+
+local Factory = {}
+
+local AssetsLoader = Quince.Loader.AssetsLoader
+local Vector3, Quaternion = Engine.Vector3, Engine.Quaternion
+local GameObjectType = typeof(Engine.GameObject)
+
+local SceneName = "Factory"
+local SceneAsset = "scenes/factory"
+local Machines = { "Smelter", "Press", "Packer" }
+local CrateAsset = "factory/product/crate"
+local CoinsPerCrate = 25
+local BeltStart, BeltEnd, BeltSpeed = -8, 8, 2.2
+local CrateCount = 5
+
+local ui
+local loaded = {}
+local parts = {}
+local crates = {}
+local timer
+local running = true
+local clock = 0
+local money = 0
+
+local function hold(name) loaded[#loaded + 1] = name end
+
+local function place(name, template)
+  local spot = Engine.GameObject.Find("Spots/" .. name)
+  local machine = CSUIHelper.AddChildAndInstantiate(spot, template)
+  parts[name] = machine.transform
+end
+
+local function spawnCrates(template)
+  local holder = Engine.GameObject("Crates")
+  for i = 1, CrateCount do
+    local crate = CSUIHelper.AddChildAndInstantiate(holder, template)
+    local x = BeltStart + (i - 1) * (BeltEnd - BeltStart) / CrateCount
+    crate.transform.position = Vector3(x, 0.81, 0)
+    crates[#crates + 1] = crate.transform
+  end
+end
+
+function Factory.AddMoney(amount)
+  money = money + amount
+  ui.SetMoney(money)
+end
+
+-- One frame of the line.
+local function step()
+  if not running then return end
+  local dt = Engine.Time.deltaTime
+  clock = clock + dt
+  for _, crate in ipairs(crates) do
+    local p = crate.position
+    local x = p.x + BeltSpeed * dt
+    if x > BeltEnd then
+      x = x - (BeltEnd - BeltStart)
+      Factory.AddMoney(CoinsPerCrate)
+      Audio.Play("coin")
+    end
+    crate.position = Vector3(x, p.y, p.z)
+  end
+  local press = parts.Press and parts.Press:Find("Piston")
+  if press then press.localPosition = Vector3(0, 2.65 + 0.25 * math.abs(math.sin(clock * 3)), 0) end
+  local glow = parts.Smelter and parts.Smelter:Find("Glow")
+  if glow then
+    local s = 0.55 + 0.08 * math.sin(clock * 5)
+    glow.localScale = Vector3(s, s, 0.2)
+  end
+  local arm = parts.Packer and parts.Packer:Find("Arm")
+  if arm then arm.localRotation = Quaternion.Euler(0, 35 * math.sin(clock * 1.6), 0) end
+  local blades = Engine.GameObject.Find("Fan/Blades")
+  if blades then blades.transform.localRotation = Quaternion.Euler(0, 0, clock * 240) end
+end
+
+local function loadMachines()
+  for _, name in ipairs(Machines) do
+    AssetsLoader.LoadAsync("factory/machine/" .. string.lower(name), GameObjectType, function(asset, template)
+      if template == nil then return end
+      hold(asset)
+      place(name, template)
+    end)
+  end
+  AssetsLoader.LoadAsync(CrateAsset, GameObjectType, function(asset, template)
+    if template == nil then return end
+    hold(asset)
+    spawnCrates(template)
+  end)
+end
+
+-- Loads the scene, then the machines; the line starts at once.
+function Factory.Open(gameUi)
+  ui = gameUi
+  AssetsLoader.LoadSceneAsync(SceneName, nil, function()
+    hold(SceneAsset)
+    if Engine.GameObject.Find("Spots") == nil then
+      ui.SetStatus("status_factory_failed")
+      return
+    end
+    ui.HideStartupBackground()
+    loadMachines()
+    ui.SetStatus("status_running", CoinsPerCrate)
+    timer = TimerUnit.AddTimer(0, 0, -1, step)
+  end)
+end
+
+function Factory.SetRunning(on) running = on end
+
+-- Stops the line and gives back every asset the factory loaded.
+function Factory.Close()
+  if timer then TimerUnit.DeleteTimer(timer) end
+  timer = nil
+  crates, parts = {}, {}
+  for _, name in ipairs(loaded) do AssetsLoader.Unload(name) end
+  loaded = {}
+end
+
+return Factory
