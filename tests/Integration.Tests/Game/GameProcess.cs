@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine.Raylib;
+
+namespace Integration.Tests.Game;
+
+/// <summary>
+/// The built game run as its own process, as a player starts it: the program in the game project's output folder
+/// (next to its package and the server tree), with its standard output and error read line by line as they come.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<(TimeSpan At, string Line, bool Error)> lines = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TaskCompletionSource outputDone = new(), errorDone = new();
+
+    /// <summary>The game project's output folder for the configuration these tests were built in.</summary>
+    public static string GameDir
+    {
+        get
+        {
+            var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = bin.Name, configuration = bin.Parent!.Name;
+            var root = bin;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "FactoryShell.slnx"))) root = root.Parent;
+            if (root is null) throw new DirectoryNotFoundException("the repository root (FactoryShell.slnx) is not above " + bin.FullName);
+            return Path.Combine(root.FullName, "src", "Game", "bin", configuration, framework);
+        }
+    }
+
+    public GameProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = GameDir,
+        };
+        start.ArgumentList.Add(Path.Combine(GameDir, "FactoryGame.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Collect(e.Data, false, outputDone);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data, true, errorDone);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    private void Collect(string? line, bool error, TaskCompletionSource done)
+    {
+        if (line is null) done.TrySetResult();
+        else lines.Enqueue((clock.Elapsed, line, error));
+    }
+
+    public IEnumerable<string> Output => lines.Where(l => !l.Error).Select(l => l.Line);
+    public IEnumerable<string> Errors => lines.Where(l => l.Error).Select(l => l.Line);
+    public string Transcript => string.Join("\n", lines.Select(l => (l.Error ? "! " : "  ") + l.Line));
+
+    /// <summary>Waits for an output line containing <paramref name="part"/>; answers when it came, after start.</summary>
+    public TimeSpan WaitFor(string part, TimeSpan timeout)
+    {
+        var deadline = clock.Elapsed + timeout;
+        while (clock.Elapsed < deadline)
+        {
+            foreach (var (at, line, _) in lines)
+                if (line.Contains(part, StringComparison.Ordinal)) return at;
+            if (process.HasExited && outputDone.Task.IsCompleted) break;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException($"the game printed no line with '{part}' within {timeout.TotalSeconds:F0} s:\n{Transcript}");
+    }
+
+    /// <summary>Waits for the process to end by itself and answers its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) throw new TimeoutException($"the game did not end within {timeout.TotalSeconds:F0} s:\n{Transcript}");
+        Task.WaitAll([outputDone.Task, errorDone.Task], timeout);
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>A test that needs the game's window: skipped, with the reason, when no display can be reached.</summary>
+public sealed class GameWindowFactAttribute : FactAttribute
+{
+    public GameWindowFactAttribute()
+    {
+        if (!DisplayCheck.IsAvailable(out string reason)) Skip = reason;
+    }
+}
+
+/// <summary>A test that clicks in the game's window with xdotool: skipped without a display or without xdotool.</summary>
+public sealed class GamePointerFactAttribute : FactAttribute
+{
+    public GamePointerFactAttribute()
+    {
+        if (!DisplayCheck.IsAvailable(out string reason)) Skip = reason;
+        else if (!File.Exists("/usr/bin/xdotool")) Skip = "xdotool is not installed (Debian package xdotool)";
+    }
+}

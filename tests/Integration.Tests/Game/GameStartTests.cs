@@ -1,0 +1,57 @@
+using Xunit.Abstractions;
+
+namespace Integration.Tests.Game;
+
+/// <summary>
+/// The built game started headless with its built-in server: a first start finds the newer content version on the
+/// server, downloads it and hands over to the scripts; a second start on the same data folder finds nothing to do.
+/// </summary>
+public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly string data = Directory.CreateTempSubdirectory("factory-game-").FullName;
+
+    public void Dispose() => Directory.Delete(data, true);
+
+    private string CachedFile(string rel) => Path.Combine(data, "client_Data", "abfile", rel);
+
+    /// <summary>Runs the game headless for 600 frames; answers the time until the scripts started and the output.</summary>
+    private (TimeSpan started, List<string> output) Run(params string[] extra)
+    {
+        using var game = new GameProcess(["--headless", "--frames", "600", "--data-dir", data, .. extra]);
+        var started = game.WaitFor("StartGame", Patience);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]") || l.StartsWith("[Assert]"));
+        return (started, game.Output.ToList());
+    }
+
+    private static int IndexOf(List<string> lines, string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_first_start_installs_the_newer_version_before_the_scripts_start_and_the_second_finds_nothing_to_update()
+    {
+        var (first, firstOutput) = Run("--fresh");
+        Assert.True(IndexOf(firstOutput, "需要更新数量：2") >= 0, "the scripts and the press colour are new:\n" + string.Join("\n", firstOutput));
+        int updated = IndexOf(firstOutput, "热更新下载完成");
+        int startGame = IndexOf(firstOutput, "StartGame: version 1.0.1");
+        Assert.True(updated >= 0 && startGame > updated, "the update must be downloaded before StartGame:\n" + string.Join("\n", firstOutput));
+        Assert.Equal("1.0.1", File.ReadAllText(CachedFile("versions.json")));
+        Assert.True(File.Exists(CachedFile("luaoutfile.ab")), "the newer scripts are in the cache");
+        Assert.True(File.Exists(CachedFile("prefabs/material/pressbody.ab")), "the newer press colour is in the cache");
+        Assert.False(File.Exists(CachedFile("prefabs/material/floor.ab")), "an unchanged bundle is read from the package");
+        Assert.Equal(["应用程序结束"], LogFileLines());
+        var downloaded = File.GetLastWriteTimeUtc(CachedFile("luaoutfile.ab"));
+
+        var (second, secondOutput) = Run();
+        Assert.Contains(secondOutput, l => l.Contains("是否需要更新：False", StringComparison.Ordinal));
+        Assert.Equal(-1, IndexOf(secondOutput, "需要更新数量"));
+        Assert.Equal(downloaded, File.GetLastWriteTimeUtc(CachedFile("luaoutfile.ab")));
+        Assert.True(IndexOf(secondOutput, "StartGame: version 1.0.1") >= 0);
+        Assert.Equal(["应用程序结束"], LogFileLines());
+        output.WriteLine($"start to StartGame: first (with the hot update) {first.TotalMilliseconds:F0} ms, second {second.TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>The non-empty lines of the log file; it holds errors, assertions and exceptions, and the closing line.</summary>
+    private List<string> LogFileLines() =>
+        File.ReadAllLines(Path.Combine(data, "client_Data", "Log.txt")).Where(l => l.Length > 0).ToList();
+}

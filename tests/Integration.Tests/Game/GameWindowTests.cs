@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Integration.Tests.Game;
+
+/// <summary>The built game in its window under the display: what the first start shows, and the connect button.</summary>
+public sealed class GameWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private const int Height = 720;
+    private readonly string data = Directory.CreateTempSubdirectory("factory-window-").FullName;
+
+    public void Dispose() => Directory.Delete(data, true);
+
+    /// <summary>The share of pixels in a rectangle given from the window's top-left corner that pass the test.</summary>
+    private static float Share(Texture2D shot, int x, int top, int width, int height, Func<Color, bool> test)
+    {
+        int hits = 0;
+        for (int y = top; y < top + height; y++)
+            for (int px = x; px < x + width; px++)
+                if (test(shot.GetPixel(px, Height - 1 - y))) hits++;
+        return hits / (float)(width * height);
+    }
+
+    [GameWindowFact]
+    public void After_the_first_start_the_window_shows_the_interface_over_the_factory_of_the_newer_version()
+    {
+        string file = Path.Combine(data, "shot.png");
+        using (var game = new GameProcess("--frames", "240", "--fresh", "--data-dir", data, "--screenshot", file))
+            Assert.Equal(0, game.WaitForExit(Patience));
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(file)));
+        Assert.Equal((1280, Height), (shot.width, shot.height));
+
+        float bar = Share(shot, 700, 8, 150, 56, c => c.r < 0.25f && c.g < 0.25f && c.b < 0.32f);
+        Assert.True(bar > 0.9f, $"the top bar's dark band: {bar:P0}");
+        float floor = Share(shot, 880, 460, 340, 170, c =>
+            MathF.Abs(c.r - c.g) < 0.08f && MathF.Abs(c.g - c.b) < 0.08f && c.r > 0.3f && c.r < 0.95f);
+        Assert.True(floor > 0.8f, $"the grey floor tiles: {floor:P0}");
+        float press = Share(shot, 612, 255, 56, 45, c => c.b > c.r + 0.25f);
+        Assert.True(press > 0.6f, $"the press in the newer version's blue: {press:P0}");
+        float banner = Share(shot, 345, 138, 590, 44, c => c.r > 0.75f && c.g > 0.3f && c.g < 0.7f && c.b < 0.35f);
+        Assert.True(banner > 0.5f, $"the newer version's news banner: {banner:P0}");
+    }
+
+    [GamePointerFact]
+    public void The_connect_button_opens_the_game_connection_and_the_heartbeat_brings_the_server_time()
+    {
+        using var game = new GameProcess("--frames", "900", "--fresh", "--data-dir", data);
+        game.WaitFor("界面已打开", Patience);
+        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", "1160", "36");
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+        game.WaitFor("游戏服务器已连接", Patience);
+        game.WaitFor("服务器时间：", Patience);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+    }
+
+    private static void Xdo(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
+    }
+}
