@@ -35,7 +35,7 @@ public static class ExportedApi
             "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel")),
         typeof(TimerUnit),
         new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
-        new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
+        new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo", "Adjust")),
         typeof(PureSingleton<AppConfig>),
         typeof(AssetsPreloaded),
         typeof(CSVectorHelper),

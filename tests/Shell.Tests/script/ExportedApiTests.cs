@@ -5,20 +5,28 @@ namespace Shell.Tests.script;
 
 public sealed class ExportedApiTests
 {
-    private static IEnumerable<Type> DelegateParameters(Type type) =>
-        type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => !m.IsGenericMethodDefinition)
+    /// <summary>The callback types the exported members of a type take (members kept from the scripts do not count).</summary>
+    private static IEnumerable<Type> DelegateParameters(ExportedType exported) =>
+        exported.Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => !m.IsGenericMethodDefinition && IsExported(exported.Export, MemberName(m)))
             .Cast<MethodBase>()
-            .Concat(type.GetConstructors())
+            .Concat(exported.Type.GetConstructors())
             .SelectMany(m => m.GetParameters())
             .Select(p => Nullable.GetUnderlyingType(p.ParameterType) ?? p.ParameterType)
             .Where(t => typeof(Delegate).IsAssignableFrom(t) && !t.ContainsGenericParameters);
+
+    /// <summary>The member a method stands for: a property's or event's name for its accessors.</summary>
+    private static string MemberName(MethodInfo m) =>
+        m.IsSpecialName && m.Name.IndexOf('_') is > 0 and var cut ? m.Name[(cut + 1)..] : m.Name;
+
+    private static bool IsExported(TypeExport? export, string member) =>
+        export is null || (!export.Exclude.Contains(member) && (export.Only is null || export.Only.Contains(member)));
 
     [Fact]
     public void Every_callback_type_the_shells_exported_operations_take_can_be_made_by_the_scripts()
     {
         var registered = ExportedApi.CallbackTypes.Select(e => e.Type).ToHashSet();
-        var missing = ExportedApi.ShellTypes.SelectMany(e => DelegateParameters(e.Type)).Distinct()
+        var missing = ExportedApi.ShellTypes.SelectMany(DelegateParameters).Distinct()
             .Where(t => !registered.Contains(t)).Select(t => t.ToString()).ToList();
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
