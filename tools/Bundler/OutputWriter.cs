@@ -19,6 +19,7 @@ public static class OutputWriter
     {
         if (Directory.Exists(packageDir)) Directory.Delete(packageDir, true);
         string abDir = Path.Combine(packageDir, "abfile");
+        Directory.CreateDirectory(abDir);
         WriteBundles(abDir, bundles);
         File.WriteAllText(Path.Combine(abDir, "versions.json"), version);
         WriteRecords(Path.Combine(abDir, "manifestmap.json"), bundles.Select(b => new ManifestData(b.Record)));

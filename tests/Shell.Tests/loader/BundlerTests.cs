@@ -85,4 +85,14 @@ public class BundlerTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => PackageBuilder.BuildBundles(Path.Combine(_root.Path, "c"), "1.0.0"));
         Assert.Contains("'nowhere'", e.Message);
     }
+
+    [Fact]
+    public void ContentWithoutBundlesStillMakesAPackageWithItsVersionAndAnEmptyRecord()
+    {
+        Write("empty/packetconfig.json", "{}");
+        string package = Path.Combine(_root.Path, "pkg");
+        OutputWriter.WritePackage(Path.Combine(_root.Path, "empty"), package, "1.0.0", PackageBuilder.BuildBundles(Path.Combine(_root.Path, "empty"), "1.0.0"));
+        Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(package, "abfile", "versions.json")));
+        Assert.Empty(DataSynHelper.ToObject<List<ManifestData>>(File.ReadAllText(Path.Combine(package, "abfile", "manifestmap.json")))!);
+    }
 }
