@@ -44,19 +44,27 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [GamePointerFact]
-    public void The_connect_button_opens_the_game_connection_and_the_heartbeat_brings_the_server_time()
+    public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_switch_the_language()
     {
         using var game = new GameProcess("--frames", "900", "--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
-        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", "1160", "36");
+        Click(1160, 36);
+        game.WaitFor("游戏服务器已连接", Patience);
+        game.WaitFor("服务器时间：", Patience);
+        Click(958, 36);
+        game.WaitFor("切换语言：zh_cn", Patience);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+    }
+
+    /// <summary>Clicks the primary button at a point of the game's window, counted from its top-left corner.</summary>
+    private static void Click(int x, int y)
+    {
+        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{x}", $"{y}");
         Thread.Sleep(300);
         Xdo("mousedown", "1");
         Thread.Sleep(150);
         Xdo("mouseup", "1");
-        game.WaitFor("游戏服务器已连接", Patience);
-        game.WaitFor("服务器时间：", Patience);
-        Assert.Equal(0, game.WaitForExit(Patience));
-        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
     }
 
     private static void Xdo(params string[] args)

@@ -41,6 +41,9 @@ public static class InterfaceTemplates
         var right = new Vector2(1, 0.5f);
         var lang = Node("LangButton", bar, right, right, right, new Vector2(170, 48), new Vector2(-236, 0));
         Button(lang, new Color(0.25f, 0.42f, 0.68f), null, 22);
+        var caption = (RectTransform)lang.Find("Text")!;
+        caption.sizeDelta = new Vector2(-48, 0);
+        caption.anchoredPosition = new Vector2(24, 0);
         Paint(Node("Flag", lang, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(36, 24), new Vector2(26, 0)), Color.white);
         Button(Node("ConnectButton", bar, right, right, right, new Vector2(196, 48), new Vector2(-20, 0)),
             new Color(0.18f, 0.58f, 0.34f), "ui_connect", 22);

@@ -97,7 +97,7 @@ end
 function GameUI.onConnect() end
 
 function GameUI.SwitchLanguage()
-  Language.Toggle()
+  Logger.LogRelease("切换语言：" .. Language.Column(Language.Toggle()))
   useSprites(atlas)
   GameUI.Refresh()
 end

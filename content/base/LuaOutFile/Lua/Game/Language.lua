@@ -26,6 +26,9 @@ function Language.Add(more)
   for key, row in pairs(more) do Texts[key] = row end
 end
 
+-- The column of a language type id ("zh_cn", "en_us" …).
+function Language.Column(id) return Columns[id] or Fallback end
+
 function Language.Current()
   local id = Qx.SDK.SDKChannel.GetLanguage()
   return Columns[id] and id or 3
