@@ -1,3 +1,4 @@
+using DevServer;
 using Xunit.Abstractions;
 
 namespace Integration.Tests.Game;
@@ -15,10 +16,12 @@ public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
 
     private string CachedFile(string rel) => Path.Combine(data, "client_Data", "abfile", rel);
 
-    /// <summary>Runs the game headless for 600 frames; answers the time until the scripts started and the output.</summary>
-    private (TimeSpan started, List<string> output) Run(params string[] extra)
+    /// <summary>Runs the game headless; answers the time until the scripts started and the output.</summary>
+    private (TimeSpan started, List<string> output) Run(params string[] extra) => Run(600, extra);
+
+    private (TimeSpan started, List<string> output) Run(int frames, params string[] extra)
     {
-        using var game = new GameProcess(["--headless", "--frames", "600", "--data-dir", data, .. extra]);
+        using var game = new GameProcess(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, .. extra]);
         var started = game.WaitFor("StartGame", Patience);
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]") || l.StartsWith("[Assert]"));
@@ -49,6 +52,15 @@ public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
         Assert.True(IndexOf(secondOutput, "StartGame: version 1.0.1") >= 0);
         Assert.Equal(["应用程序结束"], LogFileLines());
         output.WriteLine($"start to StartGame: first (with the hot update) {first.TotalMilliseconds:F0} ms, second {second.TotalMilliseconds:F0} ms");
+    }
+
+    [Fact]
+    public async Task With_server_the_update_comes_from_the_resource_server_given()
+    {
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { ResourceDirectory = Path.Combine(GameProcess.GameDir, "server") });
+        var (_, output) = Run(300, "--fresh", "--server", server.ResourceUrl);
+        Assert.Contains(output, l => l.Contains("StartGame: version 1.0.1", StringComparison.Ordinal));
+        Assert.Contains(server.Resources.Requests, r => r.Path.EndsWith("luaoutfile.ab", StringComparison.Ordinal) && r.Status == 200);
     }
 
     /// <summary>The non-empty lines of the log file; it holds errors, assertions and exceptions, and the closing line.</summary>
