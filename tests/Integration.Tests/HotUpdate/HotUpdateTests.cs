@@ -50,7 +50,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
         }
 
         AssertInstalled("1.0.1");
-        var fetched = world.Server.Resources.Requests.Select(r => r.Path).Where(p => p.EndsWith(".ab")).Order().ToList();
+        var fetched = world.Requests().Select(r => r.Path).Where(p => p.EndsWith(".ab")).Order().ToList();
         Assert.Equal(changed.Select(HotUpdateWorld.Served).Order(), fetched);
         string mib = (world.ServerRecord().Where(r => r.dt == DependenciesType.HotUpdate).Sum(r => r.size) / 1048576f).ToString("F2");
         Assert.Contains(tips, t => t.StartsWith($"Downloading {mib} MB at ", StringComparison.Ordinal) && t.EndsWith(".00 KB/s"));
@@ -63,7 +63,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
         return run;
     }
 
-    private int BundleRequests() => world.Server.Resources.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
+    private int BundleRequests() => world.Requests().Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
 
     [Fact]
     public void A_second_start_finds_nothing_to_update_and_a_newer_package_replaces_the_cached_records()
@@ -149,7 +149,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
 
         RunToEnd().Dispose();
 
-        var requests = world.Server.Resources.RequestsFor(bundle);
+        var requests = world.RequestsFor(bundle);
         Assert.Equal(2, requests.Count);
         Assert.Equal((null, 100_000L), (requests[0].Range, requests[0].BytesSent));
         Assert.Equal(("bytes=100000-", 206, size - 100_000), (requests[1].Range, requests[1].Status, requests[1].BytesSent));
@@ -172,7 +172,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
                 armed = true;
             });
 
-        var requests = world.Server.Resources.RequestsFor(bundle);
+        var requests = world.RequestsFor(bundle);
         Assert.Equal(("bytes=100000-", 200), (requests[1].Range, requests[1].Status));
         AssertInstalled("1.0.1");
     }
@@ -187,7 +187,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
         using (var run = RunToEnd())
             Assert.Contains(run.Lines(LogType.Error), l => l.Contains("下载文件校验失败:prefabs/protobytes/p2.ab"));
 
-        var requests = world.Server.Resources.RequestsFor(bundle);
+        var requests = world.RequestsFor(bundle);
         Assert.Equal(new string?[] { null, null }, requests.Select(r => r.Range));
         AssertInstalled("1.0.1");
     }

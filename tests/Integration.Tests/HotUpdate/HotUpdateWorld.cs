@@ -106,6 +106,15 @@ public sealed class HotUpdateWorld : IAsyncDisposable
 
     public ShellRun Start() => new(this);
 
+    /// <summary>The requests the server has answered, once every answer under way has ended.</summary>
+    public IReadOnlyList<ResourceRequest> Requests()
+    {
+        Assert.True(Server.Resources.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the server is still answering");
+        return Server.Resources.Requests;
+    }
+
+    public IReadOnlyList<ResourceRequest> RequestsFor(string served) => Requests().Where(r => r.Path == served).ToList();
+
     private static void Text(string dir, string rel, string text) => Bytes(dir, rel, Encoding.UTF8.GetBytes(text));
 
     private static void Bytes(string dir, string rel, byte[] data)

@@ -31,6 +31,6 @@ public sealed class NginxTests : IDisposable
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(world.CacheAb, "versions.json")).Trim());
         foreach (var bundle in world.ChangedBundles())
             Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
-        Assert.Empty(world.Server.Resources.Requests);
+        Assert.Empty(world.Requests());
     }
 }

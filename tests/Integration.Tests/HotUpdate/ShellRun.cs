@@ -67,6 +67,16 @@ public sealed class ShellRun : IDisposable
         }
     }
 
+    /// <summary>Runs a number of frames, each a little apart in real time.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            host.Step(0.016f);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs start-up to its end.</summary>
     public void RunToEnd() => RunUntil(() => Finished, "the end of start-up");
 

@@ -35,7 +35,7 @@ public sealed class StartupFailureTests : IAsyncLifetime
         Assert.Equal("update", run.Scripts);
         // The first task's results stay when the second one is retried: it ran once.
         Assert.Equal(task == 1 ? 2 : 1, run.Lines().Count(l => l.Contains("从StreamingAssets获取 ServerConfig.json 文件成功")));
-        Assert.Equal(2, world.Server.Resources.RequestsFor(file).Count);
+        Assert.Equal(2, world.RequestsFor(file).Count);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class StartupFailureTests : IAsyncLifetime
         run.Confirm();
         Assert.True(run.QuitRequested);
         Assert.False(run.Finished);
-        Assert.Equal(0, world.Server.Resources.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+        Assert.Equal(0, world.Requests().Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
         Assert.Empty(Directory.EnumerateFiles(world.Root, "escaped.ab", SearchOption.AllDirectories));
     }
 }

@@ -20,6 +20,7 @@ public sealed class ResourceEndpoint
     private const int CutGraceMs = 100;
 
     private readonly ConcurrentQueue<ResourceRequest> requests = new();
+    private int inFlight;
 
     public ResourceEndpoint(string root, ResourceFaults faults)
     {
@@ -41,9 +42,31 @@ public sealed class ResourceEndpoint
 
     public void ClearRequests() => requests.Clear();
 
+    /// <summary>
+    /// Waits until no answer is under way, so <see cref="Requests"/> holds every request made so far (an answer is
+    /// logged when it ends, which can be just after the client has read it); false when that took too long.
+    /// </summary>
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref inFlight) > 0)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     internal void Map(WebApplication app) => app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], HandleAsync);
 
     private async Task HandleAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref inFlight);
+        try { await AnswerAsync(context); }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
+
+    private async Task AnswerAsync(HttpContext context)
     {
         var request = context.Request;
         var response = context.Response;
