@@ -95,4 +95,24 @@ public class BundlerTests : IDisposable
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(package, "abfile", "versions.json")));
         Assert.Empty(DataSynHelper.ToObject<List<ManifestData>>(File.ReadAllText(Path.Combine(package, "abfile", "manifestmap.json")))!);
     }
+
+    [Fact]
+    public void EveryFileOfTheGeneratedArtIsPackedOrShipsAsABuiltInResourceAndTheGameContentNamesOnlyWhatExists()
+    {
+        string art = Path.Combine(_root.Path, "art");
+        ArtGenerator.Write(art);
+        var files = Directory.EnumerateFiles(art, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(art, f).Replace('\\', '/')).ToList();
+        Assert.Contains("Prefabs/Scenes/Factory.scene", files);
+        Assert.Contains("Resources/UI/Font.ttf", files);
+        var dropped = files.Where(f => !f.StartsWith(OutputWriter.ResourcesFolder + "/", StringComparison.Ordinal)
+            && ContentScanner.Classify(Path.Combine(art, f), f) is null).ToList();
+        Assert.Empty(dropped);
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
+        using var game = Overlay.Merge([art, Path.Combine(repo.FullName, "content", "base")]);
+        var packed = PackageBuilder.BuildBundles(game.Path, "1.0.0").Select(b => b.Record.abName).ToList();
+        Assert.Contains("prefabs/factory/machine/press.ab", packed);
+        Assert.Contains("prefabs/ui/prefab/mainui.ab", packed);
+    }
 }
