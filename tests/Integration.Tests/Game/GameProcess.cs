@@ -54,7 +54,16 @@ public sealed class GameProcess : IDisposable
     }
 
     public IEnumerable<string> Output => lines.Where(l => !l.Error).Select(l => l.Line);
-    public IEnumerable<string> Errors => lines.Where(l => l.Error).Select(l => l.Line);
+
+    /// <summary>
+    /// Lines that report a failure: the console's error, exception and assertion lines, and script errors ("Module:12:
+    /// …"), which reach the console as information when a callback of the shell catches them.
+    /// </summary>
+    public IEnumerable<string> FailureLines => lines.Select(l => l.Line).Where(l =>
+        l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)
+        || l.StartsWith("[Assert]", StringComparison.Ordinal) || ScriptError.IsMatch(l));
+
+    private static readonly System.Text.RegularExpressions.Regex ScriptError = new(@"^\[[0-9:-]+\]:[A-Za-z_/]+:[0-9]+: ");
     public string Transcript => string.Join("\n", lines.Select(l => (l.Error ? "! " : "  ") + l.Line));
 
     /// <summary>Waits for an output line containing <paramref name="part"/>; answers when it came, after start.</summary>

@@ -24,7 +24,7 @@ public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
         using var game = new GameProcess(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, .. extra]);
         var started = game.WaitFor("StartGame", Patience);
         Assert.Equal(0, game.WaitForExit(Patience));
-        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]") || l.StartsWith("[Assert]"));
+        Assert.Empty(game.FailureLines);
         return (started, game.Output.ToList());
     }
 

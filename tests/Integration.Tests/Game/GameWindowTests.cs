@@ -27,7 +27,10 @@ public sealed class GameWindowTests : IDisposable
     {
         string file = Path.Combine(data, "shot.png");
         using (var game = new GameProcess("--frames", "240", "--fresh", "--data-dir", data, "--screenshot", file))
+        {
             Assert.Equal(0, game.WaitForExit(Patience));
+            Assert.Empty(game.FailureLines);
+        }
         var shot = new Texture2D(2, 2);
         Assert.True(shot.LoadImage(File.ReadAllBytes(file)));
         Assert.Equal((1280, Height), (shot.width, shot.height));
@@ -54,7 +57,7 @@ public sealed class GameWindowTests : IDisposable
         Click(958, 36);
         game.WaitFor("切换语言：zh_cn", Patience);
         Assert.Equal(0, game.WaitForExit(Patience));
-        Assert.DoesNotContain(game.Errors, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
+        Assert.Empty(game.FailureLines);
     }
 
     /// <summary>Clicks the primary button at a point of the game's window, counted from its top-left corner.</summary>
