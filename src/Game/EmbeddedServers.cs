@@ -58,7 +58,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
         string path = Path.Combine(packageDir, PathRule.ServerConfig);
         try
         {
-            return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))?.AsObject() : null;
+            return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject : null;
         }
         catch (JsonException)
         {
@@ -66,26 +66,30 @@ public sealed class EmbeddedServers : IAsyncDisposable
         }
     }
 
+    private static readonly string[] ServerLists = ["res", "api", "sdk", "dot"];
+
     /// <summary>Whether any server entry of the configuration is the built-in address.</summary>
     private static bool UsesBuiltIn(JsonObject config) =>
-        new[] { "res", "api", "sdk", "dot" }.Any(list => config[list] is JsonArray entries
-            && entries.Any(e => e?["addres"]?.GetValue<string>() == BuiltInAddress));
+        ServerLists.Any(list => config[list] is JsonArray entries && entries.Any(e => Text(e?["addres"]) == BuiltInAddress));
+
+    /// <summary>The text of a JSON value, or null when it is missing or not text.</summary>
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue(out string? text) ? text : null;
 
     /// <summary>Replaces the built-in entries with the running server, and the resource servers with "--server".</summary>
     private void PointAtServers(JsonObject config)
     {
-        foreach (string list in new[] { "res", "api", "sdk", "dot" })
+        foreach (string list in ServerLists)
         {
             if (config[list] is not JsonArray entries) continue;
             foreach (var entry in entries.OfType<JsonObject>())
             {
                 if (list == "res" && resourceServer is not null) entry["addres"] = resourceServer;
-                else if (host is not null && entry["addres"]?.GetValue<string>() == BuiltInAddress) entry["addres"] = host.ResourceUrl;
+                else if (host is not null && Text(entry["addres"]) == BuiltInAddress) entry["addres"] = host.ResourceUrl;
             }
         }
-        if (host is null || config["branch"]?.GetValue<string>() is not { } branch || config[branch] is not JsonArray games) return;
+        if (host is null || Text(config["branch"]) is not { } branch || config[branch] is not JsonArray games) return;
         foreach (var game in games.OfType<JsonObject>())
-            if (game["port"]?.GetValue<int>() == 0) game["port"] = host.Game.EndPoint.Port;
+            if (game["port"] is JsonValue port && port.TryGetValue(out int number) && number == 0) game["port"] = host.Game.EndPoint.Port;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,0 +1,22 @@
+namespace Integration.Tests.Game;
+
+/// <summary>The launcher's command line: help, and the options it refuses before anything starts.</summary>
+public sealed class LauncherOptionsTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Theory]
+    [InlineData(0, "usage: FactoryGame", "--help")]
+    [InlineData(2, "--frames needs a whole number", "--frames", "many")]
+    [InlineData(2, "--server needs an http or https address", "--server", "ftp://example.com")]
+    [InlineData(2, "cannot be combined with --headless", "--headless", "--frames", "1", "--screenshot", "x.png")]
+    [InlineData(2, "--screenshot needs --frames N", "--screenshot", "x.png")]
+    [InlineData(2, "unknown option '--window'", "--window")]
+    [InlineData(2, "no game package in", "--headless", "--package-dir", "/nonexistent/package")]
+    public void The_command_line_explains_itself_and_refuses_what_it_cannot_do(int exitCode, string says, params string[] args)
+    {
+        using var game = new GameProcess(args);
+        Assert.Equal(exitCode, game.WaitForExit(Patience));
+        Assert.Contains(says, game.Transcript);
+    }
+}
