@@ -23,6 +23,7 @@ public sealed class HttpDownload
     public const int BUFFER_SIZE = 1024;
     private const int RetryPauseMs = 3000;
     private const int StopWaitMs = 5000;
+    private const int IoBlockSize = 64 * 1024;
 
     // Results of creating a file on a full disk: the Windows codes and Linux's ENOSPC.
     private const int DiskFullHResult = unchecked((int)0x80070070);
@@ -50,6 +51,7 @@ public sealed class HttpDownload
     private int retriedCount;
     private long _downLength;
     private long _totalLength;
+    private int _progressQueued;
 
     public HttpDownload(string savePath, Action<HttpDownload, float>? downloadProgress, Action<string, string, string, EHttpCode>? downloadCallback)
     {
@@ -115,7 +117,7 @@ public sealed class HttpDownload
         try
         {
             FileHelper.CreateDirectory(toSavePath);
-            cache = new FileStream(tempSavePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            cache = new FileStream(tempSavePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, IoBlockSize);
             retryCount = WorldRuleC.Download_Timeout_Retry;
             timeout = WorldRuleC.Download_Timeout_Time * 1000;
             isDownloading = true;
@@ -200,7 +202,7 @@ public sealed class HttpDownload
         try
         {
             if (DownloadLog) Logger.LogReleaseFormat("开始第{0}次尝试下载:{1}", retriedCount + 1, httpUrl);
-            success = await TransferAsync(file, stop);
+            success = await TransferAsync(attempt, file, stop);
         }
         catch (Exception) when (stop.IsCancellationRequested)
         {
@@ -224,13 +226,13 @@ public sealed class HttpDownload
     }
 
     /// <summary>One request and its body appended to the temporary file; true when the file is then complete and checked.</summary>
-    private async Task<bool> TransferAsync(FileStream file, CancellationToken stop)
+    private async Task<bool> TransferAsync(Attempt attempt, FileStream file, CancellationToken stop)
     {
         long held = file.Length;
         using var request = new HttpRequestMessage(HttpMethod.Get, httpUrl);
         if (held >= 1) request.Headers.Range = new RangeHeaderValue(held, null);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        Arm(limit);
+        using var watchdog = new ReadWatchdog(limit, timeout);
         using var response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
         statusCode = (int)response.StatusCode;
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
@@ -256,22 +258,32 @@ public sealed class HttpDownload
         Interlocked.Exchange(ref _downLength, held);
         isDownloading = true;
 
+        // The socket, the file and the content hash see blocks; progress and the speed rule count 1 KB chunks, as
+        // if each chunk were one read. Bytes that arrived before a connection breaks are all written.
         await using var body = await response.Content.ReadAsStreamAsync(limit.Token);
+        using var hasher = expectedSha256.Length > 0 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        var block = new byte[IoBlockSize];
+        if (hasher is not null && held > 0) HashHeld(file, held, hasher, block);
         file.Position = held;
-        var buffer = new byte[BUFFER_SIZE];
         int count = 0;
+        long got = held;
         while (true)
         {
-            Arm(limit);
-            int read = await body.ReadAsync(buffer, limit.Token);
+            watchdog.Touch();
+            int read = await body.ReadAsync(block, limit.Token);
             if (read == 0) break;
-            file.Write(buffer, 0, read);
-            Interlocked.Exchange(ref _downLength, file.Length);
-            count = await ThrottleAsync(count, stop);
-            ReportProgress();
+            hasher?.AppendData(block, 0, read);
+            for (int at = 0; at < read; at += BUFFER_SIZE)
+            {
+                int chunk = Math.Min(BUFFER_SIZE, read - at);
+                file.Write(block, at, chunk);
+                got += chunk;
+                Interlocked.Exchange(ref _downLength, got);
+                count = await ThrottleAsync(count, stop);
+                ReportProgress(attempt);
+            }
         }
         long total = totalLength;
-        long got = file.Length;
         if (total >= 0 && got != total) return false;
         if (expectedLength >= 0 && got != expectedLength)
         {
@@ -279,11 +291,9 @@ public sealed class HttpDownload
             if (got > expectedLength) file.SetLength(0);
             return false;
         }
-        if (expectedSha256.Length > 0)
+        if (hasher is not null)
         {
-            file.Flush();
-            file.Position = 0;
-            string actual = Convert.ToHexStringLower(await SHA256.HashDataAsync(file, stop));
+            string actual = Convert.ToHexStringLower(hasher.GetHashAndReset());
             if (!actual.Equals(expectedSha256, StringComparison.OrdinalIgnoreCase))
             {
                 Logger.LogErrorFormat("下载文件校验失败:{0}, 期望:{1}, 实际:{2}", filePath, expectedSha256, actual);
@@ -294,21 +304,65 @@ public sealed class HttpDownload
         return true;
     }
 
-    private void Arm(CancellationTokenSource limit)
+    private static void HashHeld(FileStream file, long held, IncrementalHash hasher, byte[] buffer)
     {
-        if (timeout > 0) limit.CancelAfter(timeout);
+        file.Position = 0;
+        for (long left = held; left > 0;)
+        {
+            int read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0) throw new IOException("the temporary file is shorter than it was");
+            hasher.AppendData(buffer, 0, read);
+            left -= read;
+        }
     }
 
-    private void ReportProgress()
+    /// <summary>
+    /// Queues a progress report for the main thread. While one is still waiting there, the chunk adds none: the
+    /// waiting report reads the fraction when it is delivered, so the main thread sees every frame's latest progress
+    /// (1 after the last chunk) without one call per kilobyte piling up in a fast transfer.
+    /// </summary>
+    private void ReportProgress(Attempt attempt)
     {
-        if (downloadProgress is null) return;
-        var attempt = current;
-        long total = totalLength;
-        float fraction = total > 0 ? (float)((double)downLength / total) : 0f;
+        if (downloadProgress is null || Interlocked.Exchange(ref _progressQueued, 1) == 1) return;
         MainThreadDispatcher.Enqueue(() =>
         {
-            if (attempt is not null && ReferenceEquals(attempt, current)) downloadProgress(this, fraction);
+            Interlocked.Exchange(ref _progressQueued, 0);
+            if (!ReferenceEquals(attempt, current)) return;
+            long total = totalLength;
+            downloadProgress(this, total > 0 ? (float)((double)downLength / total) : 0f);
         });
+    }
+
+    /// <summary>
+    /// Cancels a request when no answer or chunk has come for the time-out (none at 0 or less). Reads only note the
+    /// time; one timer a second checks it.
+    /// </summary>
+    private sealed class ReadWatchdog : IDisposable
+    {
+        private readonly CancellationTokenSource limit;
+        private readonly int timeout;
+        private readonly Timer? timer;
+        private long lastActivity = Environment.TickCount64;
+
+        public ReadWatchdog(CancellationTokenSource limit, int timeout)
+        {
+            this.limit = limit;
+            this.timeout = timeout;
+            if (timeout <= 0) return;
+            int period = Math.Min(timeout, 1000);
+            timer = new Timer(_ => Check(), null, period, period);
+        }
+
+        public void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
+
+        private void Check()
+        {
+            if (Environment.TickCount64 - Volatile.Read(ref lastActivity) <= timeout) return;
+            try { limit.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+
+        public void Dispose() => timer?.Dispose();
     }
 
     /// <summary>

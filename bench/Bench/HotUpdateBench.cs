@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Text;
+using Bundler;
+using DevServer;
+using DevServer.ResourceServer;
+using Engine;
+using Engine.UI;
+using Quince.Loader;
+using Quince.TinyNet;
+using Qx.LocalCache;
+using Qx.Updated;
+
+namespace Bench;
+
+/// <summary>
+/// The hot update: a first start that downloads 200 changed bundles (50 MB) from the local development server,
+/// against curl fetching the same files two at a time in one run; and the bytes fetched again when a 20 MB download
+/// is cut in the middle and resumed.
+/// </summary>
+public sealed class HotUpdateBench : IBenchArea
+{
+    private const int Bundles = 200;
+    private const int BundleSize = 256 * 1024;
+    private const string Model = "bench";
+    private static Application.LogCallback? logMarks;
+    private static double lastDownload;
+
+    public string Name => "hotupdate";
+
+    public void Run()
+    {
+        Engine.Debug.EchoToConsole = false;
+        var root = Directory.CreateTempSubdirectory("hotupdate-bench").FullName;
+        try
+        {
+            HotUpdate(root).GetAwaiter().GetResult();
+            ResumeAfterCut(root).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static async Task HotUpdate(string root)
+    {
+        string tree = Path.Combine(root, "out", "server");
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ResourceDirectory = tree,
+            FaultDirectory = Path.Combine(root, "faults"),
+            UploadDirectory = Path.Combine(root, "uploads"),
+        });
+        string package = BuildGame(root, server.ResourceUrl);
+        var changed = Directory.EnumerateFiles(Path.Combine(tree, Model, "1.0", "Android", "prefabs"), "*.ab", SearchOption.AllDirectories).ToList();
+        long bytes = changed.Sum(f => new FileInfo(f).Length);
+
+        int run = 0;
+        double download = double.MaxValue;
+        double shell = Measure.Best(() =>
+        {
+            FirstStart(package, Path.Combine(root, "data" + run++));
+            download = Math.Min(download, lastDownload);
+        }, runs: 5);
+        double curl = Measure.Best(() => Curl(server.ResourceUrl, tree, changed, Path.Combine(root, "curl" + run++)), runs: 5);
+
+        Measure.Report($"hot update download of {changed.Count} bundles ({bytes / 1048576.0:F1} MB)", download * 1e3, "ms");
+        Measure.Report("the whole first start around it", shell * 1e3, "ms");
+        Measure.Report("curl, the same bundles two at a time in one run", curl * 1e3, "ms");
+        Measure.Ratio("hot update download against curl", download, curl, "within 1.2x");
+        Measure.Ratio("whole first start against curl", shell, curl, "(for reference)");
+    }
+
+    /// <summary>Builds the package (1.0.0) and a server tree (1.0.1) in which every data bundle changed.</summary>
+    private static string BuildGame(string root, string resourceUrl)
+    {
+        string baseDir = Path.Combine(root, "content", "base"), updateDir = Path.Combine(root, "content", "update");
+        Write(baseDir, "packetconfig.json", Encoding.UTF8.GetBytes($$"""{"packetModel":"{{Model}}"}"""));
+        Write(baseDir, "serverconfig.json", Encoding.UTF8.GetBytes(
+            $$"""{"res":[{"addres":"{{resourceUrl}}"}],"api":[{"addres":"{{resourceUrl}}"}],"sdk":[{"addres":"{{resourceUrl}}"}],"dot":[{"addres":"{{resourceUrl}}"}]}"""));
+        Write(baseDir, "Prefabs/CSharpConfig/WorldRuleC.tsv", Encoding.UTF8.GetBytes("10\t1\t10\t1\t10\t3"));
+        Write(baseDir, "LuaOutFile/Lua/Game/Main.lua", Encoding.UTF8.GetBytes("function Main() end\n"));
+        var rng = new Random(1);
+        for (int i = 0; i < Bundles; i++)
+        {
+            var data = new byte[BundleSize];
+            rng.NextBytes(data);
+            Write(baseDir, $"Prefabs/Protobytes/d{i}.bytes", data);
+            rng.NextBytes(data);
+            Write(updateDir, $"Prefabs/Protobytes/d{i}.bytes", data);
+        }
+        string output = Path.Combine(root, "out");
+        Bundler.Program.Run(BundlerOptions.Parse(["--content", baseDir, "--update", updateDir, "--out", output, "--packet-model", Model]));
+        return Path.Combine(output, "package");
+    }
+
+    /// <summary>One start of the game on a fresh data folder, frames as fast as they come, until it hands over to the scripts.</summary>
+    private static void FirstStart(string package, string data)
+    {
+        Application.persistentDataPath = data;
+        Application.streamingAssetsPath = package;
+        BuildSettings.Current = BuildSettings.Load(Path.Combine(package, BuildSettings.FileName));
+        var host = new EngineHost();
+        try
+        {
+            CSUserSettings.Instance.SetBool(AppConfig.DeviceReportedKey, true);
+            var canvas = new GameObject("MainCanvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<MainCanvas>();
+            new GameObject("Main").AddComponent<Main>();
+            var clock = Stopwatch.StartNew();
+            // The download of the queue runs from the end of the record comparison to the install.
+            double queued = 0, installed = 0;
+            Application.LogCallback marks = (text, _, _) =>
+            {
+                if (text.Contains("比较版本记录文件完成", StringComparison.Ordinal)) queued = clock.Elapsed.TotalSeconds;
+                else if (text.Contains("热更新下载完成", StringComparison.Ordinal)) installed = clock.Elapsed.TotalSeconds;
+            };
+            Application.logMessageReceived += marks;
+            logMarks = marks;
+            double last = 0;
+            while (GameObject.Find("InputManager") == null)
+            {
+                if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the hot update did not finish");
+                double now = clock.Elapsed.TotalSeconds;
+                host.Step((float)(now - last));
+                last = now;
+            }
+            if (!File.Exists(Path.Combine(PathRule.CacheAbPath, "versions.json"))) throw new InvalidOperationException("the update was not installed");
+            lastDownload = installed - queued;
+        }
+        finally
+        {
+            Application.logMessageReceived -= logMarks;
+            host.Quit();
+            host.Dispose();
+            ResetProcessState();
+        }
+    }
+
+    /// <summary>curl fetching the files two at a time in one run, as a plain client would.</summary>
+    private static void Curl(string resourceUrl, string tree, List<string> files, string into)
+    {
+        Directory.CreateDirectory(into);
+        var config = new StringBuilder();
+        for (int i = 0; i < files.Count; i++)
+        {
+            string rel = Path.GetRelativePath(tree, files[i]).Replace('\\', '/');
+            config.Append("url = \"").Append(resourceUrl).Append('/').Append(rel).Append("\"\n");
+            config.Append("output = \"").Append(Path.Combine(into, i + ".ab")).Append("\"\n");
+        }
+        string configFile = Path.Combine(into, "curl.conf");
+        File.WriteAllText(configFile, config.ToString());
+        var psi = new ProcessStartInfo("curl") { RedirectStandardError = true };
+        foreach (var a in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "2", "--config", configFile }) psi.ArgumentList.Add(a);
+        using var curl = Process.Start(psi)!;
+        string errors = curl.StandardError.ReadToEnd();
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + errors);
+    }
+
+    /// <summary>A 20 MB file cut after 10 MB and resumed: the bytes the server sent beyond the file's size.</summary>
+    private static async Task ResumeAfterCut(string root)
+    {
+        const int size = 20 * 1024 * 1024;
+        const string file = "big/data.ab";
+        string tree = Path.Combine(root, "cut-tree");
+        Write(tree, file, new byte[size].Select((_, i) => (byte)(i * 131 + (i >> 11))).ToArray());
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ResourceDirectory = tree,
+            FaultDirectory = Path.Combine(root, "cut-faults"),
+            UploadDirectory = Path.Combine(root, "uploads"),
+        });
+        server.Resources.Faults.Set(file, new ResourceFault { CutAfter = size / 2, Times = 1 });
+
+        var host = new EngineHost();
+        try
+        {
+            WorldRuleC.Download_Timeout_Time = 10;
+            WorldRuleC.Download_Timeout_Retry = 2;
+            EHttpCode? outcome = null;
+            var download = new HttpDownload(Path.Combine(root, "cut-save"), null, (_, _, _, code) => outcome = code);
+            var clock = Stopwatch.StartNew();
+            download.StartDownload(server.ResourceUrl, file);
+            while (outcome is null)
+            {
+                if (clock.Elapsed > TimeSpan.FromMinutes(1)) throw new TimeoutException("the resumed download did not finish");
+                host.Step(0.016f);
+                Thread.Sleep(1);
+            }
+            if (outcome != EHttpCode.Success) throw new InvalidOperationException("the resumed download failed");
+            server.Resources.WaitUntilIdle(TimeSpan.FromSeconds(10));
+            var requests = server.Resources.RequestsFor(file);
+            long sent = requests.Sum(r => r.BytesSent);
+            Measure.Report($"bytes fetched again after a cut at 10 MB of 20 MB ({requests.Count} requests)", sent - size, "bytes",
+                $"at most {HttpDownload.BUFFER_SIZE} (one read buffer)");
+        }
+        finally
+        {
+            host.Dispose();
+            WorldRuleC.Download_Timeout_Time = 0;
+            WorldRuleC.Download_Timeout_Retry = 0;
+        }
+    }
+
+    private static void Write(string dir, string rel, byte[] data)
+    {
+        string path = Path.Combine(dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+
+    /// <summary>What the end of the process would clear, so the next start in this process is a first start again.</summary>
+    private static void ResetProcessState()
+    {
+        StartupState.Reset();
+        LoaderState.Reset();
+        PathRule.ResetRemotePaths();
+        AppConfig.Instance = null!;
+        CSUserSettings.Instance = null!;
+        CSPacketSettings.Instance = null;
+        LuaFunManager.Instance = null!;
+        LanguageCfgHelper.Instance = null!;
+        LanguageTypeCfgHelper.Instance = null!;
+        SystemLanguageCfgHelper.Instance = null!;
+        ChannelCfgHelper.Instance = null!;
+        TimerManager.ResetInstance();
+        TimerScaleManager.ResetInstance();
+    }
+}
