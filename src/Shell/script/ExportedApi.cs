@@ -47,6 +47,7 @@ public static class ExportedApi
         typeof(NetError),
         typeof(HttpPostProtobuf),
         typeof(HttpDownloadTexture),
+        typeof(HttpDownload),
         typeof(HttpUpload),
         typeof(PropertiesInfo),
         typeof(UwrLocalGet),
@@ -139,6 +140,7 @@ public static class ExportedApi
         typeof(Action<int, int, byte[]>),
         typeof(Action<EHttpCode, string>), typeof(Action<string, string, EHttpCode>),
         typeof(Action<string, EHttpCode, Texture2D>), typeof(Action<HttpUpload, float>),
+        typeof(Action<HttpDownload, float>), typeof(Action<string, string, string, EHttpCode>),
         typeof(Action<CSPacketSettings>),
     ];
 

@@ -27,7 +27,7 @@ public static class LuaUtil
     public static string GetLargeVersions() => VersionsData.Instance.IsEmpty() ? "1.0" : VersionsData.Instance.GetLargeVersions();
 
     /// <summary>The installed package's version, "1.0.0" when it is not known.</summary>
-    public static string GetPacketVersion() => StartupHooks.PacketVersion?.Invoke()?.GetVersions() ?? "1.0.0";
+    public static string GetPacketVersion() => GIController.packetVersions?.GetVersions() ?? "1.0.0";
 
     /// <summary>The first address the device's host name resolves to; "未获取到IP" when there is none.</summary>
     public static string GetIP()

@@ -29,6 +29,10 @@ public sealed class HotUpdateTests : IAsyncLifetime
         var changed = world.ChangedBundles();
         Assert.Contains("luaoutfile.ab", changed);
         Assert.Equal(4, changed.Count);
+        // The build made its signing key in its own folder; the package holds only the public half.
+        Assert.True(File.Exists(Path.Combine(world.Out, "signing", "record-signing.key.pem")));
+        Assert.Contains("PUBLIC KEY", File.ReadAllText(Path.Combine(world.Package, BuildSettings.Current.RecordSigningPublicKey)));
+        Assert.Empty(Directory.EnumerateFiles(world.Package, "*.key.pem", SearchOption.AllDirectories));
 
         var tips = new List<string>();
         using (var run = world.Start())

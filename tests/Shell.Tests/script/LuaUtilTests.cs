@@ -15,7 +15,6 @@ public sealed class LuaUtilTests : IDisposable
     {
         MsgBoxLogic.HidePanel();
         LoadingLogic.HidePanel();
-        StartupHooks.PacketVersion = null;
         VersionsData.Instance = null!;
         BuildSettings.Current = null!;
         _host.Dispose();
@@ -26,7 +25,7 @@ public sealed class LuaUtilTests : IDisposable
     {
         Assert.Equal(("1.0.0", "1.0", "1.0.0"), (LuaUtil.GetVersion(), LuaUtil.GetLargeVersions(), LuaUtil.GetPacketVersion()));
         VersionsData.Instance.SetVersions("2.3.45");
-        StartupHooks.PacketVersion = () => new VersionsInfo("2.1.0");
+        GIController.packetVersions = new VersionsInfo("2.1.0");
         Assert.Equal(("2.3.45", "2.3", "2.1.0"), (LuaUtil.GetVersion(), LuaUtil.GetLargeVersions(), LuaUtil.GetPacketVersion()));
     }
 
