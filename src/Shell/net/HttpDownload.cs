@@ -94,6 +94,10 @@ public sealed class HttpDownload
     /// <summary>Starts a fresh download of <paramref name="path"/>, relative to both <paramref name="urlPath"/> and the save folder.</summary>
     public void StartDownload(string urlPath, string path)
     {
+        // A transfer this object still runs for an earlier start ends first; the new one owns the temporary file.
+        EndAttempt();
+        CloseCache();
+        retriedCount = 0;
         filePath = path;
         httpUrl = Path.Combine(urlPath, path + "?time=" + HeartBeat.GetMillisecondsTime().ToString(CultureInfo.InvariantCulture));
         toSavePath = Path.Combine(savePath, path);

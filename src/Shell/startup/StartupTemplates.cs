@@ -52,6 +52,9 @@ public static class StartupTemplates
         var slider = Node("slider", root, bottom, bottom, new Vector2(900, 40), new Vector2(0, 140));
         Paint(slider, BarBack);
         var front = Paint(Node("front", slider, Vector2.zero, Vector2.one, new Vector2(-8, -8), Vector2.zero), BarFill);
+        // A fill needs a sprite to cut: a plain white one, tinted by the image's colour.
+        var white = Texture2D.whiteTexture;
+        front.sprite = Sprite.Create(white, new Rect(0, 0, white.width, white.height), new Vector2(0.5f, 0.5f));
         front.type = Image.Type.Filled;
         front.fillMethod = Image.FillMethod.Horizontal;
         front.fillAmount = 0f;

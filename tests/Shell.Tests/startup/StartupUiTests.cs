@@ -87,7 +87,10 @@ public sealed class StartupUiTests : IDisposable
         Assert.Equal("0.00%", TextAt(panel, "slider/progress"));
 
         LoadingLogic.UpdateProgress(0.12345f, "资源更新中", "5.00MB 12.00KB/s");
-        Assert.Equal(0.12345f, panel.transform.Find("slider/front")!.GetComponent<Image>()!.fillAmount);
+        var front = panel.transform.Find("slider/front")!.GetComponent<Image>()!;
+        Assert.Equal((0.12345f, Image.Type.Filled), (front.fillAmount, front.type));
+        // Without a sprite an image draws whole whatever its fill says.
+        Assert.NotNull(front.sprite);
         Assert.Equal("12.35%", TextAt(panel, "slider/progress"));
         Assert.Equal("5.00MB 12.00KB/s", TextAt(panel, "Tips"));
 
