@@ -139,6 +139,28 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_slower_than_the_best_rate_seen_and_under_500_chunks_a_second_switches_its_throttle_off()
+    {
+        int best = HttpDownload.maxSpeed;
+        HttpDownload.maxSpeed = 1_000_000;
+        try
+        {
+            server.Resources.Faults.Set(File1, new ResourceFault { BytesPerSecond = 40_000 });
+            var d = NewDownload();
+            d.StartDownload(server.ResourceUrl, File1);
+            RunUntil(() => outcomes.Count > 0);
+
+            Assert.Equal(EHttpCode.Success, outcomes.Single().Code);
+            Assert.Equal(-1, d.SpeedLimit);
+            Assert.Equal(1_000_000, HttpDownload.maxSpeed);
+        }
+        finally
+        {
+            HttpDownload.maxSpeed = best;
+        }
+    }
+
+    [Fact]
     public void A_path_leaving_the_save_folder_is_refused()
     {
         NewDownload().StartDownload(server.ResourceUrl, "../outside.ab");
