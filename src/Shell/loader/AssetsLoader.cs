@@ -105,6 +105,7 @@ public static class AssetsLoader
     {
         if (!assert) return;
         Logger.LogError(string.Format("{0}加载失败：{1}, msg:{2}", title, AssetBundleLoader.FindPath(abName), msg));
+        if (abName.StartsWith("prefabs/networkres", StringComparison.Ordinal)) Quince.TinyNet.NetworkResAssetBundleMgr.Instance.LoadAssetError(abName);
     }
 
     /// <summary>Forgets the loader component (a new engine host in the same process).</summary>

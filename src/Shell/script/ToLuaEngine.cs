@@ -122,7 +122,12 @@ public sealed class ToLuaEngine : MonoBehaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _levelLoaded?.Call(scene.buildIndex);
 
-    protected override void OnApplicationQuit() => Shutdown();
+    /// <summary>At quit the scripts hear of it first; then the network resources' records are written.</summary>
+    protected override void OnApplicationQuit()
+    {
+        try { Shutdown(); }
+        finally { Quince.TinyNet.NetworkResAssetBundleMgr.Instance.FullToLocal(); }
+    }
 
     protected override void OnDestroy()
     {
