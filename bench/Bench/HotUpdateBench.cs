@@ -214,18 +214,6 @@ public sealed class HotUpdateBench : IBenchArea
     /// <summary>What the end of the process would clear, so the next start in this process is a first start again.</summary>
     private static void ResetProcessState()
     {
-        StartupState.Reset();
-        LoaderState.Reset();
-        PathRule.ResetRemotePaths();
-        AppConfig.Instance = null!;
-        CSUserSettings.Instance = null!;
-        CSPacketSettings.Instance = null;
-        LuaFunManager.Instance = null!;
-        LanguageCfgHelper.Instance = null!;
-        LanguageTypeCfgHelper.Instance = null!;
-        SystemLanguageCfgHelper.Instance = null!;
-        ChannelCfgHelper.Instance = null!;
-        TimerManager.ResetInstance();
-        TimerScaleManager.ResetInstance();
+        ShellState.Reset();
     }
 }

@@ -73,19 +73,7 @@ public sealed class TestHost : IDisposable
         Application.logMessageReceived -= Capture;
         Host.Dispose();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
-        Qx.LocalCache.CSUserSettings.Instance = null!;
-        Qx.LocalCache.CSPacketSettings.Instance = null;
-        AppConfig.Instance = null!;
-        LuaFunManager.Instance = null!;
-        PathRule.ResetRemotePaths();
-        LanguageCfgHelper.Instance = null!;
-        LanguageTypeCfgHelper.Instance = null!;
-        SystemLanguageCfgHelper.Instance = null!;
-        ChannelCfgHelper.Instance = null!;
-        Qx.Updated.StartupState.Reset();
-        Quince.Loader.LoaderState.Reset();
-        TimerManager.ResetInstance();
-        TimerScaleManager.ResetInstance();
+        ShellState.Reset();
         Data.Dispose();
         Package.Dispose();
     }

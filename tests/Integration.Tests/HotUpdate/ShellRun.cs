@@ -115,19 +115,7 @@ public sealed class ShellRun : IDisposable
         if (!killed && !host.HasQuit) host.Quit();
         Application.logMessageReceived -= Capture;
         host.Dispose();
-        StartupState.Reset();
-        LoaderState.Reset();
-        PathRule.ResetRemotePaths();
-        AppConfig.Instance = null!;
-        CSUserSettings.Instance = null!;
-        CSPacketSettings.Instance = null;
-        LuaFunManager.Instance = null!;
-        LanguageCfgHelper.Instance = null!;
-        LanguageTypeCfgHelper.Instance = null!;
-        SystemLanguageCfgHelper.Instance = null!;
-        ChannelCfgHelper.Instance = null!;
-        TimerManager.ResetInstance();
-        TimerScaleManager.ResetInstance();
+        ShellState.Reset();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
     }
 }
