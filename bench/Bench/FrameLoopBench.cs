@@ -7,7 +7,7 @@ public sealed class FrameLoopBench : IBenchArea
 {
     public string Name => "frame";
 
-    private sealed class Worker : MonoBehaviour
+    private sealed class Worker : GameBehaviour
     {
         public float acc;
         protected override void Update() => acc += Time.deltaTime;

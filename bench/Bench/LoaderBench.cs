@@ -131,7 +131,7 @@ public sealed class LoaderBench : IBenchArea
     }
 
     /// <summary>A template component that points at a material asset.</summary>
-    public sealed class Painted : MonoBehaviour
+    public sealed class Painted : GameBehaviour
     {
         public Material? material;
     }

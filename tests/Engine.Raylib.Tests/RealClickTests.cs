@@ -12,7 +12,7 @@ public sealed class RealClickTests : IDisposable
         if (_w.Host is not null) _w.ClearScene();
     }
 
-    private sealed class PressRecorder : MonoBehaviour
+    private sealed class PressRecorder : GameBehaviour
     {
         public readonly List<string> Seen = new();
 

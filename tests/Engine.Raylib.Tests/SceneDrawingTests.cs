@@ -203,7 +203,7 @@ public sealed class SceneDrawingTests : IDisposable
         Assert.True(lit > 30, $"label text has {lit} bright pixels");
     }
 
-    private sealed class BoxAndLabel : MonoBehaviour
+    private sealed class BoxAndLabel : GameBehaviour
     {
         protected override void OnGUI()
         {

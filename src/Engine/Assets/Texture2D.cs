@@ -38,7 +38,7 @@ public sealed class Texture2D : Texture, ICloneableAsset
         get
         {
             if (_white is not null) return _white;
-            var t = new Texture2D(4, 4, TextureFormat.RGBA32, false) { name = "UnityWhite" };
+            var t = new Texture2D(4, 4, TextureFormat.RGBA32, false) { name = "EngineWhite" };
             Array.Fill(t._pixels, new Color32(255, 255, 255, 255));
             t.Apply();
             return _white = t;

@@ -18,7 +18,7 @@ public static class SerializedFields
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
     private static readonly HashSet<Type> EngineBases = new()
     {
-        typeof(object), typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(Transform),
+        typeof(object), typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(GameBehaviour), typeof(Transform),
     };
 
     public static IReadOnlyList<FieldInfo> For(Type type) => Cache.GetOrAdd(type, static t =>

@@ -8,7 +8,7 @@ internal sealed class World
 {
     private readonly EngineHost _host;
     private readonly List<Scene> _scenes = new();
-    private readonly List<MonoBehaviour> _pendingStarts = new();
+    private readonly List<GameBehaviour> _pendingStarts = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, float due)> _delayedDestroys = new();
 
@@ -135,7 +135,7 @@ internal sealed class World
     private void BringLive(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c is MonoBehaviour mb && !mb.Awoken)
+        if (c is GameBehaviour mb && !mb.Awoken)
         {
             mb.Awoken = true;
             Register(mb);
@@ -156,7 +156,7 @@ internal sealed class World
     {
         if (b.EnableDelivered) return;
         b.DeliverEnable();
-        if (b is not MonoBehaviour mb) return;
+        if (b is not GameBehaviour mb) return;
         Guard(mb, static m => m.RunOnEnable());
         if (!mb.Started && !mb.StartQueued && !mb.IsDestroyed)
         {
@@ -169,13 +169,13 @@ internal sealed class World
     {
         if (!b.EnableDelivered) return;
         b.DeliverDisable();
-        if (b is not MonoBehaviour mb) return;
+        if (b is not GameBehaviour mb) return;
         Guard(mb, static m => m.RunOnDisable());
         // Routines end with their object's deactivation, as they would on a device.
         if (!mb.gameObject.ActiveInHierarchyFlag || mb.IsDestroyed) mb.StopAllCoroutines();
     }
 
-    private void Register(MonoBehaviour mb)
+    private void Register(GameBehaviour mb)
     {
         var cb = mb.Callbacks;
         if (cb.FixedUpdate) FixedUpdaters.Add(mb);
@@ -265,7 +265,7 @@ internal sealed class World
             foreach (var c in g.Components.ToArray())
             {
                 if (c is Behaviour b) Disable(b);
-                if (c is MonoBehaviour mb)
+                if (c is GameBehaviour mb)
                 {
                     mb.StopAllCoroutines();
                     if (mb.Awoken) Guard(mb, static m => m.RunOnDestroy());
@@ -287,7 +287,7 @@ internal sealed class World
     private void DestroyComponent(Component c)
     {
         if (c is Behaviour b) Disable(b);
-        if (c is MonoBehaviour mb)
+        if (c is GameBehaviour mb)
         {
             mb.StopAllCoroutines();
             if (mb.Awoken) Guard(mb, static m => m.RunOnDestroy());
@@ -316,7 +316,7 @@ internal sealed class World
     public void RunLateUpdate() => RunPass(LateUpdaters, static m => m.RunLateUpdate());
     public void RunGui() => RunPass(GuiDrawers, static m => m.RunOnGUI());
 
-    private static void RunPass(CallbackList list, Action<MonoBehaviour> call)
+    private static void RunPass(CallbackList list, Action<GameBehaviour> call)
     {
         var items = list.Items;
         int count = items.Count;
@@ -333,7 +333,7 @@ internal sealed class World
     }
 
     /// <summary>Tells every live component about pause, focus or quit, enabled or not.</summary>
-    public void Broadcast(CallbackList list, Action<MonoBehaviour> call)
+    public void Broadcast(CallbackList list, Action<GameBehaviour> call)
     {
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
@@ -346,7 +346,7 @@ internal sealed class World
         list.Compact();
     }
 
-    private static void Guard(MonoBehaviour mb, Action<MonoBehaviour> call)
+    private static void Guard(GameBehaviour mb, Action<GameBehaviour> call)
     {
         try { call(mb); }
         catch (Exception e) { Debug.LogException(e); }
@@ -356,10 +356,10 @@ internal sealed class World
 /// <summary>An ordered list of components for one callback; removed entries are cleared and compacted later.</summary>
 internal sealed class CallbackList
 {
-    internal readonly List<MonoBehaviour?> Items = new();
+    internal readonly List<GameBehaviour?> Items = new();
     private int _dead;
 
-    public void Add(MonoBehaviour mb) => Items.Add(mb);
+    public void Add(GameBehaviour mb) => Items.Add(mb);
 
     public void MarkDead(int index)
     {

@@ -7,7 +7,7 @@ internal sealed record WebRequestMessage(string Url, string Method, IReadOnlyLis
     byte[]? Body, string? ContentType, int TimeoutSeconds);
 
 /// <summary>What came back, produced on a worker thread.</summary>
-internal sealed record WebResponse(UnityWebRequest.Result Result, long Code, string Error, Dictionary<string, string> Headers, byte[]? Kept, bool Complete);
+internal sealed record WebResponse(WebRequest.Result Result, long Code, string Error, Dictionary<string, string> Headers, byte[]? Kept, bool Complete);
 
 /// <summary>
 /// Carries out web requests on worker threads: HTTP and HTTPS through one shared client, and file:// addresses (or
@@ -32,7 +32,7 @@ internal static class WebTransport
             if (uri.IsFile) return ReadFile(uri.LocalPath, m, sink, progress, abort);
         }
         else if (Path.IsPathFullyQualified(m.Url)) return ReadFile(m.Url, m, sink, progress, abort);
-        return Task.FromResult(Failed(UnityWebRequest.Result.ConnectionError, $"Malformed URL: {m.Url}"));
+        return Task.FromResult(Failed(WebRequest.Result.ConnectionError, $"Malformed URL: {m.Url}"));
     }
 
     /// <summary>Transfer counts, written by the worker and read by the main thread.</summary>
@@ -74,22 +74,22 @@ internal static class WebTransport
             long code = (long)response.StatusCode;
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             var (kept, storeError) = await Receive(body, response.Content.Headers.ContentLength, sink, progress, timeout.Token).ConfigureAwait(false);
-            if (storeError is not null) return new WebResponse(UnityWebRequest.Result.DataProcessingError, code, storeError, headers, kept, false);
+            if (storeError is not null) return new WebResponse(WebRequest.Result.DataProcessingError, code, storeError, headers, kept, false);
             return code >= 400
-                ? new WebResponse(UnityWebRequest.Result.ProtocolError, code, $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}", headers, kept, true)
-                : new WebResponse(UnityWebRequest.Result.Success, code, "", headers, kept, true);
+                ? new WebResponse(WebRequest.Result.ProtocolError, code, $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}", headers, kept, true)
+                : new WebResponse(WebRequest.Result.Success, code, "", headers, kept, true);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, "Request aborted");
+            return Failed(WebRequest.Result.ConnectionError, "Request aborted");
         }
         catch (OperationCanceledException)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, "Request timeout");
+            return Failed(WebRequest.Result.ConnectionError, "Request timeout");
         }
         catch (HttpRequestException e)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, e.HttpRequestError switch
+            return Failed(WebRequest.Result.ConnectionError, e.HttpRequestError switch
             {
                 HttpRequestError.NameResolutionError => "Cannot resolve destination host",
                 HttpRequestError.ConnectionError => "Cannot connect to destination host",
@@ -99,33 +99,33 @@ internal static class WebTransport
         }
         catch (IOException e)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, e.Message);
+            return Failed(WebRequest.Result.ConnectionError, e.Message);
         }
     }
 
     private static async Task<WebResponse> ReadFile(string path, WebRequestMessage m, DownloadHandler? sink, Progress progress, CancellationToken abort)
     {
-        if (m.Method != "GET") return Failed(UnityWebRequest.Result.ConnectionError, $"Only GET can read a file, not {m.Method}: {path}");
+        if (m.Method != "GET") return Failed(WebRequest.Result.ConnectionError, $"Only GET can read a file, not {m.Method}: {path}");
         try
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 81920, useAsync: true);
             var (kept, storeError) = await Receive(file, file.Length, sink, progress, abort).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             return storeError is null
-                ? new WebResponse(UnityWebRequest.Result.Success, 200, "", headers, kept, true)
-                : new WebResponse(UnityWebRequest.Result.DataProcessingError, 200, storeError, headers, kept, false);
+                ? new WebResponse(WebRequest.Result.Success, 200, "", headers, kept, true)
+                : new WebResponse(WebRequest.Result.DataProcessingError, 200, storeError, headers, kept, false);
         }
         catch (OperationCanceledException)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, "Request aborted");
+            return Failed(WebRequest.Result.ConnectionError, "Request aborted");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, $"Cannot read file: {path} (not found)");
+            return Failed(WebRequest.Result.ConnectionError, $"Cannot read file: {path} (not found)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Failed(UnityWebRequest.Result.ConnectionError, $"Cannot read file: {path} ({e.Message})");
+            return Failed(WebRequest.Result.ConnectionError, $"Cannot read file: {path} ({e.Message})");
         }
     }
 
@@ -159,5 +159,5 @@ internal static class WebTransport
         }
     }
 
-    private static WebResponse Failed(UnityWebRequest.Result result, string error) => new(result, 0, error, new Dictionary<string, string>(), null, false);
+    private static WebResponse Failed(WebRequest.Result result, string error) => new(result, 0, error, new Dictionary<string, string>(), null, false);
 }

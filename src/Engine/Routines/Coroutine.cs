@@ -10,14 +10,14 @@ public sealed class Coroutine : YieldInstruction
 {
     private readonly Stack<IEnumerator> _stack = new();
 
-    internal Coroutine(MonoBehaviour owner, IEnumerator root)
+    internal Coroutine(GameBehaviour owner, IEnumerator root)
     {
         Owner = owner;
         Root = root;
         _stack.Push(root);
     }
 
-    internal MonoBehaviour Owner { get; }
+    internal GameBehaviour Owner { get; }
     internal IEnumerator Root { get; }
     public bool IsFinished { get; private set; }
 

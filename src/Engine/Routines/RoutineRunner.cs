@@ -12,7 +12,7 @@ internal sealed class RoutineRunner
 
     public int Count => _running.Count;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    public Coroutine Start(GameBehaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
         owner.Routines.Add(c);

@@ -7,7 +7,7 @@ using Quince.Loader;
 /// A debug overlay with the frame rate and the managed memory in use, drawn with the immediate-mode GUI when a
 /// window exists. The entry component removes it at start in release builds.
 /// </summary>
-public sealed class GameMonitor : MonoBehaviour
+public sealed class GameMonitor : GameBehaviour
 {
     private const int FontSize = 30;
     private const float LineHeight = 34f;

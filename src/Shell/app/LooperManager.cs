@@ -4,7 +4,7 @@ using Engine;
 /// The frame-loop registry: objects that are not components register here and are called once per frame
 /// (<see cref="LooperUpdate"/>) or once per physics step (<see cref="LooperFixedUpdate"/>), in registration order.
 /// </summary>
-public sealed class LooperManager : MonoBehaviour
+public sealed class LooperManager : GameBehaviour
 {
     public interface LooperUpdate
     {

@@ -10,7 +10,7 @@ using Quince.TinyNet;
 /// frame-loop registry, loads the packet settings and starts the start-up pipeline, forwards pause, resume and
 /// quit to the scripts and the settings stores, and hosts the routines of objects that are not components.
 /// </summary>
-public sealed class Main : MonoBehaviour
+public sealed class Main : GameBehaviour
 {
     /// <summary>The stored preference that marks a major failure in the previous run.</summary>
     public const string MajorException = "MajorException";

@@ -6,7 +6,7 @@ using Engine.UI;
 /// The root UI canvas: the UI camera, the canvas, the scene-load and special layers (the loading panel and the
 /// message box live under them), and touch tests over the UI. The scripts call all of it.
 /// </summary>
-public sealed class MainCanvas : MonoBehaviour
+public sealed class MainCanvas : GameBehaviour
 {
     private static Camera? _uiCamera;
     private static Canvas? _uiCanvas;

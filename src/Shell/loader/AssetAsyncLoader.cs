@@ -9,7 +9,7 @@ namespace Quince.Loader;
 /// its bundle and the whole dependency tree through load requests (at most five opening at once), loads the asset
 /// and calls every callback that asked for it.
 /// </summary>
-public sealed class AssetAsyncLoader : MonoBehaviour
+public sealed class AssetAsyncLoader : GameBehaviour
 {
     public const int MAX_PROGRESS = 5;
     private static readonly Dictionary<string, LoadRequest> m_WaitingRequest = new();

@@ -5,7 +5,7 @@ using Qx.Updated;
 namespace Quince.Loader;
 
 /// <summary>The loader component behind the facade: forwards to the two loaders, keeps the bundle folders, loads scenes.</summary>
-public sealed class AssetBundleLoader : MonoBehaviour, IAssetsLoader
+public sealed class AssetBundleLoader : GameBehaviour, IAssetsLoader
 {
     public static AssetAsyncLoader? Instance { get; private set; }
     public static string StreamingPath { get; private set; } = "";

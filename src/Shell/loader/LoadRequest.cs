@@ -154,7 +154,7 @@ public sealed class ABMemoryRequest : LoadRequest
 
     private IEnumerator OnLoadStream(string url)
     {
-        using var www = UnityWebRequest.Get(url);
+        using var www = WebRequest.Get(url);
         yield return www.SendWebRequest();
         if (www.isNetworkError || www.isHttpError)
         {

@@ -12,7 +12,7 @@ namespace Quince.TinyNet;
 /// milliseconds since 1970-01-01 UTC, set to server time by the scripts and advanced every frame by the unscaled
 /// frame time; log stamps, cache busters and reports read it.
 /// </summary>
-public sealed class HeartBeat : MonoBehaviour
+public sealed class HeartBeat : GameBehaviour
 {
     public const int HEART_CMD = 1003;
     public const int HEART_INTERVAL = 13000;

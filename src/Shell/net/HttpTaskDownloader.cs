@@ -7,7 +7,7 @@ namespace Quince.TinyNet;
 /// per file however many ask for it, at most <see cref="MAX_TASK"/> files at once, waiting files by priority, one
 /// start per frame. Files come from the asset address and go to the cache bundle folder.
 /// </summary>
-public sealed class HttpTaskDownloader : MonoBehaviour
+public sealed class HttpTaskDownloader : GameBehaviour
 {
     public const int MAX_TASK = 2;
     private static readonly List<HttpDownloaderSingleInfo> _waitList = new();

@@ -7,7 +7,7 @@ namespace Quince.TinyNet;
 /// broken, and writes them to the cache's "networkreslocalversionrecord.json" at most once a minute, and whenever a
 /// download batch completes.
 /// </summary>
-public sealed class NetworkResAssetBundleMgr : MonoBehaviour
+public sealed class NetworkResAssetBundleMgr : GameBehaviour
 {
     private const float WriteIntervalSeconds = 60f;
     private static NetworkResAssetBundleMgr? _instance;

@@ -82,7 +82,7 @@ public static class ExportedApi
     /// assets and bundles, audio, routines, stored preferences, the UI with its controls, events and layout.</summary>
     public static readonly IReadOnlyList<ExportedType> EngineTypes =
     [
-        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
+        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(GameBehaviour),
         typeof(Transform), typeof(Space), typeof(PrimitiveType),
         typeof(Application), typeof(RuntimePlatform), typeof(SystemLanguage), typeof(Screen), typeof(SleepTimeout),
         typeof(Time), typeof(Debug), typeof(LogType),
@@ -117,8 +117,8 @@ public static class ExportedApi
         typeof(ContentSizeFitter), typeof(ContentSizeFitter.FitMode), typeof(LayoutRebuilder), typeof(LayoutUtility),
         typeof(EventSystem), typeof(BaseEventData), typeof(PointerEventData), typeof(PointerEventData.InputButton),
         typeof(RaycastResult), typeof(GraphicRaycaster),
-        typeof(UnityEventBase), typeof(UnityEvent), typeof(UnityEvent<bool>), typeof(UnityEvent<float>),
-        typeof(UnityEvent<string>), typeof(UnityEvent<Vector2>),
+        typeof(UIEventBase), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>),
+        typeof(UIEvent<string>), typeof(UIEvent<Vector2>),
     ];
 
     /// <summary>Types of the base library the scripts use: region information, socket error codes, typed lists.</summary>
@@ -133,8 +133,8 @@ public static class ExportedApi
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
         typeof(Func<bool>), typeof(Func<string, bool>),
-        typeof(UnityAction), typeof(UnityAction<bool>), typeof(UnityAction<float>), typeof(UnityAction<string>),
-        typeof(UnityAction<Vector2>),
+        typeof(UIAction), typeof(UIAction<bool>), typeof(UIAction<float>), typeof(UIAction<string>),
+        typeof(UIAction<Vector2>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
         typeof(Action<int, string>), typeof(Action<int, byte[]>), typeof(Action<int, int, string>),
         typeof(Action<int, int, byte[]>),

@@ -6,7 +6,7 @@ namespace Qx.Engine;
 /// Forwards the pointer and the keys to the scripts once per frame: the primary pointer held, gone down and gone up,
 /// the Escape (back) key released, and each function key F1 to F12 released, in that order.
 /// </summary>
-public sealed class InputManager : MonoBehaviour
+public sealed class InputManager : GameBehaviour
 {
     private static readonly (KeyCode Key, string Name)[] FunctionKeys =
         Enumerable.Range(0, 12).Select(i => (KeyCode.F1 + i, "F" + (i + 1))).ToArray();

@@ -15,7 +15,7 @@ using Qx.Updated;
 /// module "Main" and calls the global function "Main". After every scene load it calls "OnLevelWasLoaded" with the
 /// scene's index; at quit or when destroyed it calls "OnApplicationQuit" and closes the state.
 /// </summary>
-public sealed class ToLuaEngine : MonoBehaviour
+public sealed class ToLuaEngine : GameBehaviour
 {
     /// <summary>The native modules the scripts can require, in the order they are registered.</summary>
     public static readonly string[] PreloadedModules = ["pb2", "struct", "lpeg", "cjson", "cjson.safe", "protobuf.c"];
@@ -47,7 +47,7 @@ public sealed class ToLuaEngine : MonoBehaviour
     {
         string abName = EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab");
         string url = FindPath(abName);
-        var request = UnityWebRequest.Get(url);
+        var request = WebRequest.Get(url);
         request.timeout = WorldRuleC.Http_Timeout_Time;
         yield return request.SendWebRequest();
         if (request.isNetworkError || request.isHttpError)

@@ -9,7 +9,7 @@ namespace Qx.Updated;
 /// version record comparison and the update download one after another, fills the manifest, starts the script
 /// engine and then calls back the entry component once.
 /// </summary>
-public sealed class GIController : MonoBehaviour
+public sealed class GIController : GameBehaviour
 {
     public delegate void CheckFileFinish();
 

@@ -8,7 +8,7 @@ namespace Qx.Updated;
 /// The base of every start-up task: a component whose routine (<see cref="Coroutines"/>) runs across frames until
 /// the task finishes it, or fails it with the message box whose button retries the task or ends the game.
 /// </summary>
-public abstract class IGameInitialize : MonoBehaviour
+public abstract class IGameInitialize : GameBehaviour
 {
     public bool isFinish;
     private Coroutine? _routine;

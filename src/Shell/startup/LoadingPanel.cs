@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Qx.Updated;
 
 /// <summary>The loading panel on the template "UI/UILoading": a fill bar, its percentage and a line of detail text.</summary>
-public sealed class LoadingPanel : MonoBehaviour
+public sealed class LoadingPanel : GameBehaviour
 {
     public Image? m_front;
     public Text? m_progress;

@@ -7,7 +7,7 @@ namespace Qx.Updated;
 /// The start-up message box on the template "UI/UIMsgBoxPanel": a title, a text and one button. A click runs the
 /// stored action and then closes the box, unless the action showed the box again with a new message.
 /// </summary>
-public sealed class MsgBoxPanel : MonoBehaviour
+public sealed class MsgBoxPanel : GameBehaviour
 {
     public Text? titleText;
     public Text? contentText;

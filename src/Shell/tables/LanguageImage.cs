@@ -7,7 +7,7 @@ using Qx.SDK;
 /// Shows the image of the current language (element i of <see cref="imageNames"/> for language type id i + 1) in the
 /// raw image on the same object. The texture it loaded is released before it loads another and when it is destroyed.
 /// </summary>
-public sealed class LanguageImage : MonoBehaviour
+public sealed class LanguageImage : GameBehaviour
 {
     public string[] imageNames = Array.Empty<string>();
     private string? _loaded;

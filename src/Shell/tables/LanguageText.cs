@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>Shows the text of a language key in the label on the same object, refreshed whenever it is enabled.</summary>
-public sealed class LanguageText : MonoBehaviour
+public sealed class LanguageText : GameBehaviour
 {
     public string id = "";
     /// <summary>The key belongs to the shell's language table rather than the scripts'.</summary>

@@ -18,7 +18,7 @@ public struct Slot
     public Vector2 offset;
 }
 
-public class Conveyor : MonoBehaviour
+public class Conveyor : GameBehaviour
 {
     public int count;
     public float speed;
@@ -53,7 +53,7 @@ public class Conveyor : MonoBehaviour
     protected override void Awake() => awakened++;
 }
 
-public class Beacon : MonoBehaviour
+public class Beacon : GameBehaviour
 {
     public float intensity;
 }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Engine.Tests.Bundles;
 
-public class Spinner : MonoBehaviour
+public class Spinner : GameBehaviour
 {
     public float speed;
     public Transform? hub;

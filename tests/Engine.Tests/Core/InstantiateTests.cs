@@ -9,7 +9,7 @@ public class InstantiateTests : HostFixture
         public List<string> names = new();
     }
 
-    public class Machine : MonoBehaviour
+    public class Machine : GameBehaviour
     {
         public int level;
         public Transform? arm;

@@ -6,7 +6,7 @@ public class LifecycleTests : HostFixture
 
     private static string _nextLabel = "";
 
-    private class Probe : MonoBehaviour
+    private class Probe : GameBehaviour
     {
         public string label = _nextLabel;
         public Action<Probe>? onUpdate;

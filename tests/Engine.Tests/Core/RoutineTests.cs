@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public class RoutineTests : HostFixture
 {
-    private sealed class Runner : MonoBehaviour { }
+    private sealed class Runner : GameBehaviour { }
 
     private sealed class Op : AsyncOperation
     {

@@ -14,7 +14,7 @@ public class InputTests : HostFixture
         base.Dispose();
     }
 
-    private sealed class Recorder : MonoBehaviour
+    private sealed class Recorder : GameBehaviour
     {
         public readonly List<string> Seen = new();
 

@@ -44,7 +44,7 @@ public abstract class EventFixture : UiFixture
     }
 
     /// <summary>Records every pointer event its object receives, as "name:event".</summary>
-    protected sealed class Recorder : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
+    protected sealed class Recorder : GameBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IPointerExitHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public List<string> Log = null!;

@@ -6,7 +6,7 @@ using Qx.Updated;
 namespace Shell.Tests.Loader;
 
 /// <summary>A template component that points at a material, so templates depend on material bundles.</summary>
-public sealed class Painted : MonoBehaviour
+public sealed class Painted : GameBehaviour
 {
     public Material? material;
 }

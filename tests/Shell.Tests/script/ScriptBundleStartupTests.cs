@@ -22,7 +22,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
     private readonly TempDir _content = new();
     private readonly RoutineRunner _runner = new GameObject("GameInitialize").AddComponent<RoutineRunner>();
 
-    public sealed class RoutineRunner : MonoBehaviour;
+    public sealed class RoutineRunner : GameBehaviour;
 
     public ScriptBundleStartupTests()
     {

@@ -7,7 +7,7 @@ namespace Engine.UI;
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     [Serializable]
-    public class ButtonClickedEvent : UnityEvent { }
+    public class ButtonClickedEvent : UIEvent { }
 
     [SerializeField] private ButtonClickedEvent m_OnClick = new();
 

@@ -18,10 +18,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
     [Serializable]
-    public class OnChangeEvent : UnityEvent<string> { }
+    public class OnChangeEvent : UIEvent<string> { }
 
     [Serializable]
-    public class SubmitEvent : UnityEvent<string> { }
+    public class SubmitEvent : UIEvent<string> { }
 
     [SerializeField] protected Text? m_TextComponent;
     [SerializeField] protected Graphic? m_Placeholder;

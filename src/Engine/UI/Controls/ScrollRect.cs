@@ -18,7 +18,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1 }
 
     [Serializable]
-    public class ScrollRectEvent : UnityEvent<Vector2> { }
+    public class ScrollRectEvent : UIEvent<Vector2> { }
 
     [SerializeField] private RectTransform? m_Content;
     [SerializeField] private bool m_Horizontal = true;
@@ -38,7 +38,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [NonSerialized] private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
     [NonSerialized] private bool _dragging;
     [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
-    [NonSerialized] private UnityAction<float>? _onHorizontalBar, _onVerticalBar;
+    [NonSerialized] private UIAction<float>? _onHorizontalBar, _onVerticalBar;
 
     public RectTransform? content { get => m_Content; set => m_Content = value; }
     public bool horizontal { get => m_Horizontal; set => m_Horizontal = value; }
@@ -199,7 +199,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    private static void Listen(Scrollbar? bar, UnityAction<float>? call, bool on)
+    private static void Listen(Scrollbar? bar, UIAction<float>? call, bool on)
     {
         if (bar is null || call is null) return;
         if (on) bar.onValueChanged.AddListener(call);

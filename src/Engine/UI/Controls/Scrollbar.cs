@@ -13,7 +13,7 @@ public class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandl
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
     [Serializable]
-    public class ScrollEvent : UnityEvent<float> { }
+    public class ScrollEvent : UIEvent<float> { }
 
     [SerializeField] private RectTransform? m_HandleRect;
     [SerializeField] private Direction m_Direction = Direction.LeftToRight;

@@ -12,7 +12,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public enum ToggleTransition { None = 0, Fade = 1 }
 
     [Serializable]
-    public class ToggleEvent : UnityEvent<bool> { }
+    public class ToggleEvent : UIEvent<bool> { }
 
     [SerializeField] private bool m_IsOn;
     [SerializeField] private ToggleGroup? m_Group;

@@ -4,7 +4,7 @@ namespace Engine.EventSystems;
 /// Base of the UI components. Besides the usual life cycle it hears about changes of its rectangle's size, of its
 /// parent chain, of its children and of the canvas groups above it.
 /// </summary>
-public abstract class UIBehaviour : MonoBehaviour
+public abstract class UIBehaviour : GameBehaviour
 {
     /// <summary>True while the component is enabled on an active object.</summary>
     public virtual bool IsActive() => isActiveAndEnabled;

@@ -45,7 +45,7 @@ public sealed class HttpDownloadTexture
     {
         string? error;
         byte[] data;
-        using (var request = UnityWebRequest.Get(httpPath))
+        using (var request = WebRequest.Get(httpPath))
         {
             request.timeout = TIME_OUT;
             yield return request.SendWebRequest();

@@ -36,7 +36,7 @@ public sealed class UwrGet
         bool failed;
         string? error;
         string text;
-        using (var request = UnityWebRequest.Get(allUrl))
+        using (var request = WebRequest.Get(allUrl))
         {
             request.timeout = WorldRuleC.Http_Timeout_Time;
             yield return request.SendWebRequest();

@@ -29,7 +29,7 @@ public sealed class UwrLocalGet
         bool failed;
         string? error;
         string text;
-        using (var request = UnityWebRequest.Get(url))
+        using (var request = WebRequest.Get(url))
         {
             request.timeout = WorldRuleC.Http_Timeout_Time;
             yield return request.SendWebRequest();

@@ -46,7 +46,7 @@ public sealed class UwrPost
         Logger.LogFormat("UwrPost请求：url:{0}", allUrl);
         string? error;
         string text;
-        using (var request = UnityWebRequest.Post(url, jsondata, "application/json;charset=utf-8"))
+        using (var request = WebRequest.Post(url, jsondata, "application/json;charset=utf-8"))
         {
             request.timeout = propertiesInfo.timeout;
             yield return request.SendWebRequest();

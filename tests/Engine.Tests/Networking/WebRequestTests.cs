@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Engine.Networking;
+using WebRequest = Engine.Networking.WebRequest;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -61,15 +62,15 @@ public sealed class TestWebServer : IAsyncLifetime
     }
 }
 
-public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
+public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
 {
     private readonly TestWebServer _server;
     private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("web");
 
-    public UnityWebRequestTests(TestWebServer server) => _server = server;
+    public WebRequestTests(TestWebServer server) => _server = server;
 
     /// <summary>Steps frames until the request is done; completion is only ever seen inside a frame.</summary>
-    private UnityWebRequest Run(UnityWebRequest request)
+    private WebRequest Run(WebRequest request)
     {
         var op = request.SendWebRequest();
         bool inFrame = false, completedInFrame = false;
@@ -91,8 +92,8 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
     [Fact]
     public void Get_keeps_the_answer_in_memory_with_status_and_headers()
     {
-        using var r = Run(UnityWebRequest.Get(_server.Base + "/text"));
-        Assert.Equal((UnityWebRequest.Result.Success, 200L, (string?)null), (r.result, r.responseCode, r.error));
+        using var r = Run(WebRequest.Get(_server.Base + "/text"));
+        Assert.Equal((WebRequest.Result.Success, 200L, (string?)null), (r.result, r.responseCode, r.error));
         Assert.False(r.isNetworkError || r.isHttpError);
         Assert.Equal("héllo", r.downloadHandler!.text);
         Assert.Equal("yes", r.GetResponseHeader("x-test"));
@@ -103,7 +104,7 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
     [Fact]
     public void Post_sends_raw_data_form_fields_and_headers()
     {
-        var json = UnityWebRequest.Post(_server.Base + "/echo", """{"a":1}""", "application/json;charset=utf-8");
+        var json = WebRequest.Post(_server.Base + "/echo", """{"a":1}""", "application/json;charset=utf-8");
         json.SetRequestHeader("X-Custom", "42");
         json.timeout = 5;
         using (var r = Run(json))
@@ -112,12 +113,12 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
             Assert.Equal("application/json;charset=utf-8", r.GetResponseHeader("X-Content-Type"));
             Assert.Equal("42", r.GetResponseHeader("X-Custom"));
         }
-        using (var r = Run(UnityWebRequest.Post(_server.Base + "/echo", new Dictionary<string, string> { ["name"] = "a b", ["x"] = "&=" })))
+        using (var r = Run(WebRequest.Post(_server.Base + "/echo", new Dictionary<string, string> { ["name"] = "a b", ["x"] = "&=" })))
         {
             Assert.Equal("name=a%20b&x=%26%3D", r.downloadHandler!.text);
             Assert.Equal("application/x-www-form-urlencoded", r.GetResponseHeader("X-Content-Type"));
         }
-        var raw = new UnityWebRequest(_server.Base + "/echo", "POST", new DownloadHandlerBuffer(), new UploadHandlerRaw([1, 2, 3]));
+        var raw = new WebRequest(_server.Base + "/echo", "POST", new DownloadHandlerBuffer(), new UploadHandlerRaw([1, 2, 3]));
         raw.SetRequestHeader("Content-Type", "application/octet-stream");
         using (var r = Run(raw))
         {
@@ -129,8 +130,8 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
     [Fact]
     public void An_error_status_is_an_http_error_with_the_body_kept()
     {
-        using var r = Run(UnityWebRequest.Get(_server.Base + "/missing"));
-        Assert.Equal((UnityWebRequest.Result.ProtocolError, 404L), (r.result, r.responseCode));
+        using var r = Run(WebRequest.Get(_server.Base + "/missing"));
+        Assert.Equal((WebRequest.Result.ProtocolError, 404L), (r.result, r.responseCode));
         Assert.True(r.isHttpError);
         Assert.Equal("HTTP/1.1 404 Not Found", r.error);
         Assert.Equal("nope", r.downloadHandler!.text);
@@ -143,26 +144,26 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
         probe.Start();
         int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        using (var r = Run(UnityWebRequest.Get($"http://127.0.0.1:{closedPort}/x")))
+        using (var r = Run(WebRequest.Get($"http://127.0.0.1:{closedPort}/x")))
         {
-            Assert.Equal((UnityWebRequest.Result.ConnectionError, 0L, "Cannot connect to destination host"), (r.result, r.responseCode, r.error));
+            Assert.Equal((WebRequest.Result.ConnectionError, 0L, "Cannot connect to destination host"), (r.result, r.responseCode, r.error));
             Assert.True(r.isNetworkError);
             Assert.Null(r.downloadHandler!.text);
         }
 
-        var slow = UnityWebRequest.Get(_server.Base + "/slow");
+        var slow = WebRequest.Get(_server.Base + "/slow");
         slow.timeout = 1;
-        using (var r = Run(slow)) Assert.Equal((UnityWebRequest.Result.ConnectionError, "Request timeout"), (r.result, r.error));
+        using (var r = Run(slow)) Assert.Equal((WebRequest.Result.ConnectionError, "Request timeout"), (r.result, r.error));
 
-        var aborted = UnityWebRequest.Get(_server.Base + "/slow");
+        var aborted = WebRequest.Get(_server.Base + "/slow");
         var op = aborted.SendWebRequest();
         Frames(1);
         aborted.Abort();
         for (int i = 0; i < 2000 && !op.isDone; i++) { Thread.Sleep(5); Frames(1); }
-        Assert.Equal((UnityWebRequest.Result.ConnectionError, "Request aborted"), (aborted.result, aborted.error));
+        Assert.Equal((WebRequest.Result.ConnectionError, "Request aborted"), (aborted.result, aborted.error));
         aborted.Dispose();
 
-        using (var r = Run(UnityWebRequest.Get("not a url"))) Assert.Equal("Malformed URL: not a url", r.error);
+        using (var r = Run(WebRequest.Get("not a url"))) Assert.Equal("Malformed URL: not a url", r.error);
         Assert.Empty(Errors);
     }
 
@@ -171,15 +172,15 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
     {
         string path = Path.Combine(_temp.FullName, "a b.txt");
         File.WriteAllText(path, "from disk");
-        using (var r = Run(UnityWebRequest.Get(new Uri(path).AbsoluteUri)))
+        using (var r = Run(WebRequest.Get(new Uri(path).AbsoluteUri)))
         {
             Assert.StartsWith("file:///", r.url);
-            Assert.Equal((UnityWebRequest.Result.Success, "from disk"), (r.result, r.downloadHandler!.text));
+            Assert.Equal((WebRequest.Result.Success, "from disk"), (r.result, r.downloadHandler!.text));
         }
-        using (var r = Run(UnityWebRequest.Get(path))) Assert.Equal("from disk", r.downloadHandler!.text);
+        using (var r = Run(WebRequest.Get(path))) Assert.Equal("from disk", r.downloadHandler!.text);
 
         string missing = Path.Combine(_temp.FullName, "none.txt");
-        using (var r = Run(UnityWebRequest.Get("file://" + missing)))
+        using (var r = Run(WebRequest.Get("file://" + missing)))
         {
             Assert.True(r.isNetworkError);
             Assert.Equal($"Cannot read file: {missing} (not found)", r.error);
@@ -190,9 +191,9 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
     public void Downloads_can_go_to_a_file()
     {
         string target = Path.Combine(_temp.FullName, "sub", "big.bin");
-        using (var r = Run(new UnityWebRequest(_server.Base + "/big", "GET", new DownloadHandlerFile(target))))
+        using (var r = Run(new WebRequest(_server.Base + "/big", "GET", new DownloadHandlerFile(target))))
         {
-            Assert.Equal(UnityWebRequest.Result.Success, r.result);
+            Assert.Equal(WebRequest.Result.Success, r.result);
             Assert.Equal((ulong)(1 << 20), r.downloadedBytes);
             Assert.Null(r.downloadHandler!.data);
         }
@@ -201,7 +202,7 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
         Assert.Equal(255, bytes[255]);
 
         string partial = Path.Combine(_temp.FullName, "partial.bin");
-        var stalled = new UnityWebRequest(_server.Base + "/stall", "GET", new DownloadHandlerFile(partial) { removeFileOnAbort = true }) { timeout = 1 };
+        var stalled = new WebRequest(_server.Base + "/stall", "GET", new DownloadHandlerFile(partial) { removeFileOnAbort = true }) { timeout = 1 };
         using (var r = Run(stalled))
         {
             Assert.Equal("Request timeout", r.error);
@@ -220,13 +221,13 @@ public class UnityWebRequestTests : HostFixture, IClassFixture<TestWebServer>
         Assert.Equal("héllo", runner.text);
     }
 
-    private sealed class Waiter : MonoBehaviour
+    private sealed class Waiter : GameBehaviour
     {
         public string? text;
 
         public System.Collections.IEnumerator Fetch(string url)
         {
-            using var r = UnityWebRequest.Get(url);
+            using var r = WebRequest.Get(url);
             yield return r.SendWebRequest();
             text = r.downloadHandler!.text;
         }

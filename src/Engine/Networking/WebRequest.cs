@@ -9,7 +9,7 @@ namespace Engine.Networking;
 /// <see cref="error"/> and <see cref="responseCode"/> say what happened. An address may be http://, https://,
 /// file:// or a plain absolute path (package files are addressed that way).
 /// </summary>
-public sealed class UnityWebRequest : IDisposable
+public sealed class WebRequest : IDisposable
 {
     /// <summary>How a web request ended.</summary>
     public enum Result
@@ -27,11 +27,11 @@ public sealed class UnityWebRequest : IDisposable
     private readonly List<(string name, string value)> _headers = new();
     private readonly WebTransport.Progress _progress = new();
     private CancellationTokenSource? _abort;
-    private UnityWebRequestAsyncOperation? _operation;
+    private WebRequestOperation? _operation;
     private Dictionary<string, string>? _responseHeaders;
     private bool _disposed;
 
-    public UnityWebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
+    public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
         this.method = method;
@@ -40,18 +40,18 @@ public sealed class UnityWebRequest : IDisposable
     }
 
     /// <summary>A GET request that keeps the answer in memory.</summary>
-    public static UnityWebRequest Get(string url) => new(url, "GET", new DownloadHandlerBuffer());
+    public static WebRequest Get(string url) => new(url, "GET", new DownloadHandlerBuffer());
 
     /// <summary>A POST of <paramref name="postData"/> as it is, sent as an URL-encoded form.</summary>
-    public static UnityWebRequest Post(string url, string postData) =>
+    public static WebRequest Post(string url, string postData) =>
         Post(url, postData, "application/x-www-form-urlencoded");
 
     /// <summary>A POST of text (UTF-8) with the given content type, for example a JSON body.</summary>
-    public static UnityWebRequest Post(string url, string postData, string contentType) =>
+    public static WebRequest Post(string url, string postData, string contentType) =>
         new(url, "POST", new DownloadHandlerBuffer(), new UploadHandlerRaw(Encoding.UTF8.GetBytes(postData ?? "")) { contentType = contentType });
 
     /// <summary>A POST of form fields, URL-encoded.</summary>
-    public static UnityWebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> formFields) =>
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> formFields) =>
         Post(url, string.Join("&", formFields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? ""))));
 
     public string url { get; set; }
@@ -63,9 +63,9 @@ public sealed class UnityWebRequest : IDisposable
     public int timeout { get; set; }
 
     public bool isDone { get; private set; }
-    public Result result { get; private set; } = UnityWebRequest.Result.InProgress;
-    public bool isNetworkError => result == UnityWebRequest.Result.ConnectionError;
-    public bool isHttpError => result == UnityWebRequest.Result.ProtocolError;
+    public Result result { get; private set; } = WebRequest.Result.InProgress;
+    public bool isNetworkError => result == WebRequest.Result.ConnectionError;
+    public bool isHttpError => result == WebRequest.Result.ProtocolError;
 
     /// <summary>The HTTP status (200 for a file read); 0 when no answer came.</summary>
     public long responseCode { get; private set; }
@@ -96,11 +96,11 @@ public sealed class UnityWebRequest : IDisposable
     public Dictionary<string, string>? GetResponseHeaders() => _responseHeaders is null ? null : new(_responseHeaders, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the transfer; a routine can wait on the returned operation.</summary>
-    public UnityWebRequestAsyncOperation SendWebRequest()
+    public WebRequestOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("This web request has already been sent");
-        _operation = new UnityWebRequestAsyncOperation(this);
+        _operation = new WebRequestOperation(this);
         _abort = new CancellationTokenSource();
         var message = new WebRequestMessage(url, method.ToUpperInvariant(), _headers.ToArray(), uploadHandler?.data, uploadHandler?.contentType, timeout);
         var sink = downloadHandler;
@@ -128,7 +128,7 @@ public sealed class UnityWebRequest : IDisposable
     /// <summary>Main thread: takes over what the worker received and completes the operation.</summary>
     private void Finish(WebResponse? r)
     {
-        r ??= new WebResponse(UnityWebRequest.Result.ConnectionError, 0, "The request failed unexpectedly", new(), null, false);
+        r ??= new WebResponse(WebRequest.Result.ConnectionError, 0, "The request failed unexpectedly", new(), null, false);
         result = r.Result;
         responseCode = r.Code;
         error = r.Error.Length > 0 ? r.Error : null;
@@ -141,11 +141,11 @@ public sealed class UnityWebRequest : IDisposable
 }
 
 /// <summary>A web request in flight; done (on the main thread) when the request has ended, successfully or not.</summary>
-public sealed class UnityWebRequestAsyncOperation : AsyncOperation
+public sealed class WebRequestOperation : AsyncOperation
 {
-    internal UnityWebRequestAsyncOperation(UnityWebRequest request) => webRequest = request;
+    internal WebRequestOperation(WebRequest request) => webRequest = request;
 
-    public UnityWebRequest webRequest { get; }
+    public WebRequest webRequest { get; }
 
     internal void Finish() => Complete();
 }

@@ -1,9 +1,9 @@
 namespace Engine.Events;
 
-public delegate void UnityAction();
-public delegate void UnityAction<in T0>(T0 arg0);
-public delegate void UnityAction<in T0, in T1>(T0 arg0, T1 arg1);
-public delegate void UnityAction<in T0, in T1, in T2>(T0 arg0, T1 arg1, T2 arg2);
+public delegate void UIAction();
+public delegate void UIAction<in T0>(T0 arg0);
+public delegate void UIAction<in T0, in T1>(T0 arg0, T1 arg1);
+public delegate void UIAction<in T0, in T1, in T2>(T0 arg0, T1 arg1, T2 arg2);
 
 /// <summary>
 /// A list of callbacks raised together, in the order they were added. Callbacks added or removed while the event is
@@ -11,7 +11,7 @@ public delegate void UnityAction<in T0, in T1, in T2>(T0 arg0, T1 arg1, T2 arg2)
 /// object (an instantiated template) gets an event of its own without the callbacks added at run time.
 /// </summary>
 [Serializable]
-public abstract class UnityEventBase
+public abstract class UIEventBase
 {
     private readonly List<Delegate> _calls = new();
     private Delegate[]? _snapshot;
@@ -52,33 +52,33 @@ public abstract class UnityEventBase
 }
 
 [Serializable]
-public class UnityEvent : UnityEventBase
+public class UIEvent : UIEventBase
 {
-    public void AddListener(UnityAction call) => Add(call);
-    public void RemoveListener(UnityAction call) => Remove(call);
-    public void Invoke() => Raise<UnityAction>(static c => c());
+    public void AddListener(UIAction call) => Add(call);
+    public void RemoveListener(UIAction call) => Remove(call);
+    public void Invoke() => Raise<UIAction>(static c => c());
 }
 
 [Serializable]
-public class UnityEvent<T0> : UnityEventBase
+public class UIEvent<T0> : UIEventBase
 {
-    public void AddListener(UnityAction<T0> call) => Add(call);
-    public void RemoveListener(UnityAction<T0> call) => Remove(call);
-    public void Invoke(T0 arg0) => Raise<UnityAction<T0>>(c => c(arg0));
+    public void AddListener(UIAction<T0> call) => Add(call);
+    public void RemoveListener(UIAction<T0> call) => Remove(call);
+    public void Invoke(T0 arg0) => Raise<UIAction<T0>>(c => c(arg0));
 }
 
 [Serializable]
-public class UnityEvent<T0, T1> : UnityEventBase
+public class UIEvent<T0, T1> : UIEventBase
 {
-    public void AddListener(UnityAction<T0, T1> call) => Add(call);
-    public void RemoveListener(UnityAction<T0, T1> call) => Remove(call);
-    public void Invoke(T0 arg0, T1 arg1) => Raise<UnityAction<T0, T1>>(c => c(arg0, arg1));
+    public void AddListener(UIAction<T0, T1> call) => Add(call);
+    public void RemoveListener(UIAction<T0, T1> call) => Remove(call);
+    public void Invoke(T0 arg0, T1 arg1) => Raise<UIAction<T0, T1>>(c => c(arg0, arg1));
 }
 
 [Serializable]
-public class UnityEvent<T0, T1, T2> : UnityEventBase
+public class UIEvent<T0, T1, T2> : UIEventBase
 {
-    public void AddListener(UnityAction<T0, T1, T2> call) => Add(call);
-    public void RemoveListener(UnityAction<T0, T1, T2> call) => Remove(call);
-    public void Invoke(T0 arg0, T1 arg1, T2 arg2) => Raise<UnityAction<T0, T1, T2>>(c => c(arg0, arg1, arg2));
+    public void AddListener(UIAction<T0, T1, T2> call) => Add(call);
+    public void RemoveListener(UIAction<T0, T1, T2> call) => Remove(call);
+    public void Invoke(T0 arg0, T1 arg1, T2 arg2) => Raise<UIAction<T0, T1, T2>>(c => c(arg0, arg1, arg2));
 }

@@ -9,7 +9,7 @@ namespace Engine;
 /// component becomes live (at once for components added at run time), Start before its first update, then each frame
 /// FixedUpdate (per physics step), Update and LateUpdate, and OnDisable and OnDestroy at the end.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract class GameBehaviour : Behaviour
 {
     internal bool Awoken;
     internal bool Started;
@@ -17,7 +17,7 @@ public abstract class MonoBehaviour : Behaviour
     internal readonly List<Coroutine> Routines = new(0);
     internal readonly CallbackSet Callbacks;
 
-    protected MonoBehaviour() => Callbacks = CallbackSet.For(GetType());
+    protected GameBehaviour() => Callbacks = CallbackSet.For(GetType());
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -124,6 +124,6 @@ internal sealed class CallbackSet
     private static bool Overrides(Type type, string method, params Type[] args)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(GameBehaviour) && m.DeclaringType != typeof(GameBehaviour);
     }
 }
