@@ -149,7 +149,10 @@ public sealed class AssetAsyncLoader : GameBehaviour
     {
         string assetName = info.assetName, abName = info.abName;
         var holder = AssetBundleCache.FindAssetBundle(abName);
-        if (holder is null)
+        // An open bundle takes its own name as the blocking loader and a fresh open give it, so releasing the
+        // bundles that depend on it does not close it under the caller.
+        if (holder is not null) holder.AddRefParent(abName);
+        else
         {
             var request = CreateRequest(abName, true);
             yield return request;

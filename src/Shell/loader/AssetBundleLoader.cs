@@ -50,14 +50,23 @@ public sealed class AssetBundleLoader : GameBehaviour, IAssetsLoader
     public void UnLoadAllAssets() => AssetBundleCache.UnloadAllAsset();
     public void Destroy() { }
 
-    /// <summary>Lets a bundle that failed to open go of the references it took on its dependencies, depth first.</summary>
+    /// <summary>
+    /// Lets a bundle that failed to open go of the references its load took. The walk goes down through the bundles
+    /// that did not open and, at each open dependency, removes only the failed parent's name: what other holders
+    /// keep open stays open, and a dependency only the failed load opened closes again. A bundle another request is
+    /// still opening is left to that request.
+    /// </summary>
     public static void FailReleaseLoaded(string path, string parent) => FailRelease(path, parent, new HashSet<string>());
 
     private static void FailRelease(string path, string parent, HashSet<string> seen)
     {
-        if (!seen.Add(path)) return;
+        if (AssetBundleCache.FindAssetBundle(path) is { } holder)
+        {
+            holder.DelReference(parent);
+            return;
+        }
+        if (!seen.Add(path) || (path != parent && AssetAsyncLoader.FindLoading(path) is not null)) return;
         foreach (var dep in GetDependencies(path)) FailRelease(dep, path, seen);
-        AssetBundleCache.FindAssetBundle(path)?.DelReference(parent);
     }
 
     private IEnumerator _LoadSceneAsync(string levelName, string abName, Action<float>? onProgress, Action? onFinish)

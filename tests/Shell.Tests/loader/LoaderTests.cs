@@ -64,6 +64,54 @@ public class LoaderTests : IDisposable
         Assert.DoesNotContain(_f.Host.Lines(LogType.Error), l => l.Length > 0);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedLoadReleasesOnlyWhatItTookAndLeavesBundlesInUseOpen(bool async)
+    {
+        StandardContent();
+        const string broken = "prefabs/factory/machine/drill.ab";
+        _f.Build(records => records.Single(r => r.abName == broken).ds =
+            new List<string> { "prefabs/material/red.ab", "prefabs/texture/steel.ab", "prefabs/texture/missing.ab" });
+        var red = (Material)AssetsLoader.LoadAsset("material/red", typeof(Material))!;
+
+        EngineObject? got = null;
+        if (async)
+        {
+            bool called = false;
+            AssetsLoader.LoadAsync("factory/machine/drill", typeof(GameObject), (_, a) => { called = true; got = a; });
+            _f.StepUntil(() => called);
+        }
+        else
+        {
+            got = AssetsLoader.LoadAsset("factory/machine/drill", typeof(GameObject));
+        }
+
+        Assert.Null(got);
+        Assert.True(AssetBundleCache.IsExist(CrateBundle), "the texture of the material still in use stays open");
+        Assert.True(red.mainTexture != null);
+        Assert.Equal(new[] { "prefabs/material/red.ab" }, AssetBundleCache.FindAssetBundle("prefabs/material/red.ab")!.GetRefParents());
+        Assert.False(AssetBundleCache.IsExist("prefabs/texture/steel.ab"), "a dependency only the failed load opened closes again");
+        AssetsLoader.Unload("material/red");
+        Assert.Empty(AssetBundleCache.Loaded);
+    }
+
+    [Fact]
+    public void AnAsyncLoadOfABundleOpenOnlyAsADependencyKeepsItOpenForTheCaller()
+    {
+        StandardContent();
+        _f.Build();
+        AssetsLoader.LoadAsset("factory/machine/press", typeof(GameObject));
+        Material? red = null;
+        AssetsLoader.LoadAsync("material/red", typeof(Material), (_, a) => red = (Material?)a);
+        _f.StepUntil(() => red is not null);
+        AssetsLoader.Unload("factory/machine/press");
+        Assert.True(AssetsLoader.IsLoad("material/red"));
+        Assert.True(red != null && red.mainTexture != null, "the material the caller holds is not destroyed");
+        AssetsLoader.Unload("material/red");
+        Assert.Empty(AssetBundleCache.Loaded);
+    }
+
     [Fact]
     public void AsyncRequestsForOneAssetShareOneLoadAndPrioritiesOrderTheQueue()
     {
