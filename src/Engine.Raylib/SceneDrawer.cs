@@ -89,6 +89,17 @@ internal sealed class SceneDrawer : IDisposable
         }
         DrawOpaque();
         DrawBlended();
+        DrawDebugLines();
+    }
+
+    /// <summary>The debug lines of this frame, over the scene, hidden where a surface is in front of them.</summary>
+    private static void DrawDebugLines()
+    {
+        var lines = DebugLines.Current;
+        if (lines.Length == 0) return;
+        foreach (var l in lines)
+            RL.DrawLine3D(new NVector3(l.start.x, l.start.y, l.start.z), new NVector3(l.end.x, l.end.y, l.end.z), Convert.ToRaylib(l.color));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Gather(MeshRenderer r, Vector3 eye)

@@ -101,6 +101,7 @@ public sealed class EngineHost : IDisposable
             catch (Exception e) { Debug.LogException(e); }
         }
         Routines.ResumeAtEndOfFrame();
+        DebugLines.EndFrame(Time.frameCount, Time.time);
     }
 
     /// <summary>Runs the immediate-mode drawing callbacks; the renderer calls this while it draws.</summary>
@@ -155,6 +156,7 @@ public sealed class EngineHost : IDisposable
         Routines.StopAll();
         MainThreadDispatcher.Clear();
         SceneManager.ResetEvents();
+        DebugLines.Clear();
         _current = null;
     }
 }
