@@ -35,7 +35,16 @@ public static unsafe class LuaErrors
         lua_createtable(L, 1, 0);
         lua_rotate(L, -2, 1);
         lua_rawseti(L, -2, 1);
-        PushRaiser(L);
+        LuaStrings.Push(L, RaiserKey);
+        if (lua_rawget(L, RegistryIndex) != TTable)
+        {
+            // Only a script that rewrote the registry gets here: without the raiser no error can be raised safely,
+            // so the message comes back as the usual failure results (nil, message) instead.
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            lua_rawgeti(L, -2, 1);
+            return 2;
+        }
         lua_setmetatable(L, -2);
         lua_toclose(L, -1);
         return 0;
@@ -56,19 +65,25 @@ public static unsafe class LuaErrors
         return "";
     }
 
-    private static void PushRaiser(IntPtr L)
+    /// <summary>Makes the raiser's metatable when the state is created. It must exist before the first error: made
+    /// on demand, its protected call can itself fail (at the C-stack limit it does, with "C stack overflow"), and a
+    /// callback has no safe way left to raise that failure.</summary>
+    internal static void Install(IntPtr L)
     {
-        LuaStrings.Push(L, RaiserKey);
-        if (lua_rawget(L, RegistryIndex) == TTable) return;
-        lua_pop(L, 1);
+        int status;
         fixed (byte* chunk = RaiserChunk)
         fixed (byte* name = RaiserName)
         {
-            luaL_loadbufferx(L, chunk, (nuint)RaiserChunk.Length, name, null);
+            status = luaL_loadbufferx(L, chunk, (nuint)RaiserChunk.Length, name, null);
         }
-        lua_pcall(L, 0, 1, 0);
+        if (status != StatusOk || lua_pcall(L, 0, 1, 0) != StatusOk || lua_type(L, -1) != TTable)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "the error raiser did not build";
+            lua_pop(L, 1);
+            throw new InvalidOperationException(message);
+        }
         LuaStrings.Push(L, RaiserKey);
-        lua_pushvalue(L, -2);
+        lua_rotate(L, -2, 1);
         lua_rawset(L, RegistryIndex);
     }
 }

@@ -31,6 +31,7 @@ public sealed unsafe class LuaState : IDisposable
         Handle = lua.Handle;
         Loader = loader;
         States[Handle] = this;
+        LuaErrors.Install(Handle);
         helpersRef = LoadRuntimeHelpers();
         PushRuntimeHelper(Handle, "handler");
         HandlerRef = luaL_ref(Handle, RegistryIndex);

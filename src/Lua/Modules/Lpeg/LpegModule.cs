@@ -74,16 +74,24 @@ public static unsafe class LpegModule
         return 1;
     }
 
-    /// <summary>Keeps the Lua function that indexes tables with metamethods for table captures.</summary>
+    /// <summary>Keeps the Lua function that indexes tables with metamethods for table captures. Building it runs
+    /// Lua code, which can fail (at the C-stack limit, say): then opening the module fails with that error.</summary>
     private static void PushIndexerChunk(IntPtr L)
     {
-        LuaStrings.Push(L, IndexerKey);
+        int status;
         fixed (byte* chunk = IndexerChunk)
         fixed (byte* name = IndexerName)
         {
-            luaL_loadbufferx(L, chunk, (nuint)IndexerChunk.Length, name, null);
+            status = luaL_loadbufferx(L, chunk, (nuint)IndexerChunk.Length, name, null);
         }
-        lua_pcall(L, 0, 1, 0);
+        if (status != StatusOk || lua_pcall(L, 0, 1, 0) != StatusOk)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "the lpeg indexer did not build";
+            lua_pop(L, 1);
+            throw new InvalidOperationException(message);
+        }
+        LuaStrings.Push(L, IndexerKey);
+        lua_rotate(L, -2, 1);
         lua_rawset(L, RegistryIndex);
     }
 
