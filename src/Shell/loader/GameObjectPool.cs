@@ -9,7 +9,8 @@ namespace CS;
 /// </summary>
 public static class GameObjectPool
 {
-    public static int disponseDelay = 3;
+    public const int DefaultDisponseDelay = 3;
+    public static int disponseDelay = DefaultDisponseDelay;
     private static readonly Dictionary<string, List<GameObject>> _poolDic = new();
     private static GameObject? _poolParentGo;
 
@@ -114,5 +115,6 @@ public static class GameObjectPool
     {
         _poolDic.Clear();
         _poolParentGo = null;
+        disponseDelay = DefaultDisponseDelay;
     }
 }

@@ -62,6 +62,7 @@ public static class ExportedApi
         typeof(StringUtil),
         typeof(BytesUtil),
         typeof(ColorUtil),
+        typeof(SoundManager),
         typeof(GameObjectPool),
         typeof(GameCenter),
         typeof(LuaUtil),

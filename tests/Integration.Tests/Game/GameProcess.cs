@@ -29,7 +29,10 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(new Dictionary<string, string>(), args) { }
+
+    /// <summary>Starts the game with <paramref name="environment"/> added to this process's environment.</summary>
+    public GameProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -37,6 +40,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = GameDir,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(GameDir, "FactoryGame.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         process = new Process { StartInfo = start };

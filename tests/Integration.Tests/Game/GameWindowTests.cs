@@ -46,6 +46,21 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(banner > 0.5f, $"the newer version's news banner: {banner:P0}");
     }
 
+    [GameWindowFact]
+    public void Under_an_alsa_null_device_the_music_and_the_machines_hum_play_through_the_sound_device_without_errors()
+    {
+        // ALSA reads the user's ~/.asoundrc: a home whose default device is the null device stands in for a sound card.
+        string home = Path.Combine(data, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        using var game = new GameProcess(new Dictionary<string, string> { ["HOME"] = home },
+            "--frames", "300", "--fresh", "--data-dir", Path.Combine(data, "game"));
+        game.WaitFor("背景音乐：sound/music", Patience);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.Empty(game.FailureLines);
+        Assert.DoesNotContain(game.Output, l => l.Contains("No sound device", StringComparison.Ordinal));
+    }
+
     [GamePointerFact]
     public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_switch_the_language()
     {

@@ -25,7 +25,9 @@ public static class FactoryScene
         camera.fieldOfView = 50f;
         camera.cullingMask = ~(1 << UiLayer);
         eye.transform.localEulerAngles = new Vector3(36f, 0f, 0f);
-        eye.AddComponent<AudioListener>();
+        // The player hears the line from just in front of it: the machines' hums fall silent 16 units away, and the
+        // camera is further off than that.
+        Empty("Ears", eye, new Vector3(0f, 0f, 12f)).AddComponent<AudioListener>();
 
         var sun = Empty("Sun", null, new Vector3(0, 10, 0));
         var light = sun.AddComponent<Light>();

@@ -4,7 +4,7 @@ using System.Text;
 namespace Bundler;
 
 /// <summary>
-/// Synthesised sounds: a button click, a coin chime and the factory's hum (a seamless loop). The sound row of the
+/// Synthesised sounds: a button click, a coin chime, the factory's hum (a seamless loop) and a calm background tune. The sound row of the
 /// package layout packs Ogg Vorbis or MP3 files, so the samples are encoded with oggenc (Debian vorbis-tools). Where
 /// oggenc is missing the package has no sounds; the list "Config/sounds" names the sounds that were built, so the
 /// scripts only ever ask for sounds that exist.
@@ -19,6 +19,7 @@ public static class Sounds
         ("click", Click),
         ("coin", Coin),
         ("factory_hum", Hum),
+        ("music", Music),
     };
 
     public static void Write(ArtFolder art)
@@ -51,6 +52,28 @@ public static class Sounds
     private static float[] Hum() => Tone(2f, t =>
         0.22f * MathF.Sin(2 * MathF.PI * 55 * t) + 0.12f * MathF.Sin(2 * MathF.PI * 110 * t)
         + 0.05f * MathF.Sin(2 * MathF.PI * 165 * t) * (0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 2 * t)));
+
+    /// <summary>
+    /// Eight seconds of soft plucked notes over four chords (C, A minor, F, G), two bars each, ending where it began
+    /// so the music channel can loop it.
+    /// </summary>
+    private static float[] Music()
+    {
+        float[][] chords = { [261.63f, 329.63f, 392.00f], [220.00f, 261.63f, 329.63f], [174.61f, 220.00f, 261.63f], [196.00f, 246.94f, 293.66f] };
+        const float beat = 0.25f;
+        return Tone(8f, t =>
+        {
+            var chord = chords[(int)(t / 2f) % chords.Length];
+            int step = (int)(t / beat);
+            float since = t - step * beat;
+            float note = chord[step % 3] * (step % 6 < 3 ? 1f : 2f);
+            float pluck = MathF.Sin(2 * MathF.PI * note * t) * MathF.Exp(-since * 9f);
+            float pad = 0f;
+            foreach (float f in chord) pad += MathF.Sin(2 * MathF.PI * f * 0.5f * t);
+            float fade = MathF.Min(1f, MathF.Min(t, 8f - t) * 20f);
+            return (0.16f * pluck + 0.04f * pad) * fade;
+        });
+    }
 
     private static float[] Tone(float seconds, Func<float, float> wave)
     {

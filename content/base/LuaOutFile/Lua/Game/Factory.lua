@@ -32,6 +32,7 @@ local function place(name, template)
   local spot = Engine.GameObject.Find("Spots/" .. name)
   local machine = CSUIHelper.AddChildAndInstantiate(spot, template)
   parts[name] = machine.transform
+  Audio.AddHum(machine)
 end
 
 local function spawnCrates(template)
@@ -102,6 +103,7 @@ function Factory.Open(gameUi)
       return
     end
     ui.HideStartupBackground()
+    Audio.SetHall(Engine.GameObject.Find("Spots"))
     loadMachines()
     ui.SetStatus("status_running", CoinsPerCrate)
     timer = TimerUnit.AddTimer(0, 0, -1, step)
