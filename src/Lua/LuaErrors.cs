@@ -54,13 +54,12 @@ public static unsafe class LuaErrors
     /// error in a property getter points at the script line that read the property).</summary>
     private static string Where(IntPtr L)
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
-        var ar = new KeraLua.LuaDebug();
-        for (int level = 1; lua.GetStack(level, ref ar) != 0; level++)
+        LuaDebug ar;
+        for (int level = 1; lua_getstack(L, level, &ar) != 0; level++)
         {
-            lua.GetInfo("Sl", ref ar);
-            if (ar.Source == RuntimeChunkName) continue;
-            return ar.CurrentLine > 0 ? $"{ar.ShortSource}:{ar.CurrentLine}: " : "";
+            fixed (byte* what = "Sl\0"u8) lua_getinfo(L, what, &ar);
+            if (ar.SourceText == RuntimeChunkName) continue;
+            return ar.CurrentLine > 0 ? $"{ar.ShortSourceText}:{ar.CurrentLine}: " : "";
         }
         return "";
     }

@@ -19,7 +19,6 @@ public sealed unsafe class LuaState : IDisposable
 {
     private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
 
-    private readonly KeraLua.Lua lua;
     private readonly List<GCHandle> callbackHandles = [];
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly int helpersRef;
@@ -27,8 +26,9 @@ public sealed unsafe class LuaState : IDisposable
 
     public LuaState(ILuaFileLoader? loader = null)
     {
-        lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        Handle = lua.Handle;
+        Handle = luaL_newstate();
+        if (Handle == IntPtr.Zero) throw new OutOfMemoryException("Lua could not allocate a state");
+        luaL_openlibs(Handle);
         Loader = loader;
         States[Handle] = this;
         LuaErrors.Install(Handle);
@@ -46,9 +46,6 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>The native <c>lua_State*</c> of the main thread.</summary>
     public IntPtr Handle { get; }
-
-    /// <summary>KeraLua's wrapper of this state, for code that uses the raw C API.</summary>
-    public KeraLua.Lua Lua => lua;
 
     /// <summary>Where <c>require</c> reads scripts from; null makes every script missing.</summary>
     public ILuaFileLoader? Loader { get; set; }
@@ -191,7 +188,7 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Registers a native module in <c>package.preload</c>, so <c>require(name)</c> calls
     /// <paramref name="open"/>. Exceptions thrown by <paramref name="open"/> become Lua errors.</summary>
-    public void Preload(string name, KeraLua.LuaFunction open)
+    public void Preload(string name, NativeFunction open)
     {
         EnsureAlive();
         IntPtr L = Handle;
@@ -224,7 +221,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        lua.Dispose();
+        lua_close(Handle);
         States.TryRemove(Handle, out _);
         foreach (var handle in callbackHandles) handle.Free();
         callbackHandles.Clear();
@@ -241,9 +238,9 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushcclosure(L, NativeCallback.EntryPoint, 1);
     }
 
-    /// <summary>Pushes a KeraLua-style native function guarded like every callback (exceptions become Lua errors).
-    /// Native code only ever sees the runtime's entry point, so the delegate lives as long as the callback.</summary>
-    internal void PushFunction(IntPtr L, string name, KeraLua.LuaFunction function) =>
+    /// <summary>Pushes a native function guarded like every callback (exceptions become Lua errors). Native code only
+    /// ever sees the runtime's entry point, so the delegate lives as long as the callback.</summary>
+    internal void PushFunction(IntPtr L, string name, NativeFunction function) =>
         PushCallable(L, new NativeFunctionCallable(name, function));
 
     internal void PushRuntimeHelper(IntPtr L, string name)

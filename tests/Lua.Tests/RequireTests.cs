@@ -1,4 +1,5 @@
 using LuaRuntime;
+using LuaRuntime.Native;
 
 namespace Lua.Tests;
 
@@ -60,10 +61,9 @@ public class RequireTests
         using var lua = new LuaState();
         lua.Preload("answer", L =>
         {
-            var l = KeraLua.Lua.FromIntPtr(L);
-            l.NewTable();
-            l.PushInteger(42);
-            l.SetField(-2, "value");
+            LuaApi.lua_newtable(L);
+            LuaApi.lua_pushinteger(L, 42);
+            LuaRuntime.Modules.ModuleTable.SetField(L, -2, "value");
             return 1;
         });
         Assert.Equal(42L, lua.DoString("return require('answer').value")[0]);

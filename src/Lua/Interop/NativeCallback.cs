@@ -7,7 +7,8 @@ namespace LuaRuntime.Interop;
 /// <summary>
 /// The one C function every C# callback goes through. Each Lua closure carries, as its first upvalue, a GC handle to
 /// one of these objects; the entry point looks it up and calls the target. No managed exception leaves the entry
-/// point: it becomes a Lua error with the exception's message, raised after the callback has returned.
+/// point: it becomes a Lua error with the exception's message (or, for <see cref="LuaErrorPendingException"/>, the
+/// error value a Lua function left on the stack), raised after the callback has returned.
 /// </summary>
 internal sealed unsafe class NativeCallback
 {
@@ -29,6 +30,10 @@ internal sealed unsafe class NativeCallback
         try
         {
             return self.target.Call(L, self.state);
+        }
+        catch (LuaErrorPendingException)
+        {
+            return LuaErrors.RaiseTop(L);
         }
         catch (LuaException e)
         {

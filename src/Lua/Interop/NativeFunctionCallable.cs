@@ -1,8 +1,8 @@
 namespace LuaRuntime.Interop;
 
-/// <summary>A KeraLua-style native function (a native module's opener or one of its functions) called through the
-/// guarded entry point.</summary>
-internal sealed class NativeFunctionCallable(string name, KeraLua.LuaFunction function) : ILuaCallable
+/// <summary>A native function (a native module's opener or one of its functions) called through the guarded entry
+/// point.</summary>
+internal sealed class NativeFunctionCallable(string name, NativeFunction function) : ILuaCallable
 {
     public string Name { get; } = name;
 

@@ -1,20 +1,23 @@
 namespace LuaRuntime.Modules;
 
 /// <summary>A native module: the name scripts <c>require</c> and the function that opens it.</summary>
-public readonly record struct NativeModule(string Name, KeraLua.LuaFunction Open);
+public readonly record struct NativeModule(string Name, NativeFunction Open);
 
 /// <summary>
 /// The native Lua modules written in C#. Each is a static class in its own folder below Modules/ and follows one
 /// contract:
 /// <list type="bullet">
-/// <item><c>public static int Open(IntPtr L)</c> (a <see cref="KeraLua.LuaFunction"/>) pushes the module table and
+/// <item><c>public static int Open(IntPtr L)</c> (a <see cref="NativeFunction"/>) pushes the module table and
 /// returns 1. Build the table with <see cref="ModuleTable.Push"/> so every function goes through the runtime's guarded
-/// entry point, where a managed exception becomes a Lua error carrying its message.</item>
-/// <item>Errors are raised with <c>return LuaErrors.Raise(L, message);</c>. Never call <c>lua_error</c>,
-/// <c>luaL_error</c> or KeraLua's <c>Error</c>, <c>ArgumentError</c>, <c>Check*</c> helpers: their longjmp skips the
-/// managed frames and corrupts the .NET runtime. For the same reason use raw table access and protected calls
-/// rather than API calls that can raise through metamethods.</item>
-/// <item>Strings are bytes: read them with KeraLua's <c>ToBuffer</c>, or decode UTF-8 yourself.</item>
+/// entry point.</item>
+/// <item>Lua is reached only through the raw C API of <c>Native/LuaApi</c>. Arguments are read with
+/// <see cref="ModuleArgs"/>, whose checks throw <see cref="LuaArgumentException"/> ("bad argument #n to 'f' (…)");
+/// a module's own failures throw <see cref="NativeModuleException"/>; the entry point raises both as Lua errors
+/// with the script's "file:line: ". A Lua function the module calls is called in protected mode, and its error
+/// is passed on unchanged by throwing <see cref="LuaErrorPendingException"/> with the error value on top.</item>
+/// <item>Never call <c>lua_error</c>, <c>luaL_error</c> or API calls that can raise through metamethods (use raw
+/// table access): their longjmp skips the managed frames and corrupts the .NET runtime.</item>
+/// <item>Strings are bytes: read them as spans, or decode UTF-8 yourself.</item>
 /// <item>Add the module to <see cref="All"/>.</item>
 /// </list>
 /// </summary>

@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 namespace LuaRuntime.Native;
 
 /// <summary>
-/// Direct entry points into the native Lua 5.4 library that ships with KeraLua. The runtime's hot paths call these
-/// instead of going through KeraLua's object wrapper. Functions that neither allocate (so cannot run a finalizer)
-/// nor call metamethods are marked <see cref="SuppressGCTransitionAttribute"/>: they are a few instructions long.
-/// Nothing here may be called in a way that raises a Lua error: a longjmp across managed frames corrupts the runtime.
+/// The one table of entry points into the native Lua 5.4 library that ships with KeraLua, and the C API's macros
+/// written over them. The runtime and every native module call Lua through these; KeraLua's object wrapper is not
+/// used. Functions that neither allocate (so cannot run a finalizer) nor call metamethods are marked
+/// <see cref="SuppressGCTransitionAttribute"/>: they are a few instructions long. Nothing here may be called in a
+/// way that raises a Lua error: a longjmp across managed frames corrupts the runtime.
 /// </summary>
 internal static unsafe class LuaApi
 {
@@ -27,6 +28,10 @@ internal static unsafe class LuaApi
     public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
@@ -64,6 +69,10 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getiuservalue(IntPtr L, int idx, int n);
+    [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
+    [DllImport(Lib)] public static extern void* luaL_testudata(IntPtr L, int idx, byte* name);
+    [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* name);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
@@ -71,11 +80,31 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, LuaDebug* ar);
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
     [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+
+    public static void lua_remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        lua_pop(L, 1);
+    }
+
+    public static void lua_replace(IntPtr L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        lua_pop(L, 1);
+    }
+
+    public static bool lua_isnoneornil(IntPtr L, int idx) => lua_type(L, idx) <= TNil;
 
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) =>
         lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);

@@ -10,8 +10,7 @@ public sealed class LpegErrorTests : IDisposable
     /// <summary>Runs <paramref name="code"/> as a chunk named "chunk" and returns the message it raised.</summary>
     private string ErrorOf(string code)
     {
-        _lua.Lua.PushString(code);
-        _lua.Lua.SetGlobal("code");
+        _lua.SetGlobal("code", code);
         return _lua.Show("select(2, pcall(assert(load(code, '=chunk'))))");
     }
 

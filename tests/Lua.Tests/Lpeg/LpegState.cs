@@ -41,7 +41,8 @@ internal sealed class LpegState : IDisposable
         Run(Prelude);
     }
 
-    public KeraLua.Lua Lua => _state.Lua;
+    /// <summary>Sets a global variable to a string.</summary>
+    public void SetGlobal(string name, string value) => _state[name] = value;
 
     /// <summary>Runs a chunk; fails the test with the Lua error when it raises one.</summary>
     public void Run(string chunk)

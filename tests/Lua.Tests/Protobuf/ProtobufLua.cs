@@ -1,4 +1,3 @@
-using KeraLua;
 using LuaRuntime;
 using LuaRuntime.Modules;
 
@@ -14,8 +13,6 @@ internal sealed class ProtobufLua : IDisposable
         NativeModules.Preload(state, "pb2", "protobuf.c");
         Run(Prelude);
     }
-
-    private KeraLua.Lua State => state.Lua;
 
     // same(a, b) fails with the path of the first difference between two values (integer and float differ).
     private const string Prelude = """
@@ -56,18 +53,12 @@ internal sealed class ProtobufLua : IDisposable
         }
     }
 
-    public void SetBytes(string global, byte[] bytes)
-    {
-        State.PushBuffer(bytes);
-        State.SetGlobal(global);
-    }
+    public void SetBytes(string global, byte[] bytes) => state[global] = bytes;
 
     public byte[] GetBytes(string global)
     {
-        Assert.Equal(LuaType.String, State.GetGlobal(global));
-        var bytes = State.ToBuffer(-1, false);
-        State.Pop(1);
-        return bytes;
+        using var read = state.Load($"return {global}", "=test");
+        return read.Invoke<byte[]>();
     }
 
     public void Dispose() => state.Dispose();

@@ -1,4 +1,3 @@
-using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
 using static LuaRuntime.Native.LuaApi;
 
@@ -10,12 +9,12 @@ namespace LuaRuntime.Modules.Cjson;
 /// </summary>
 public static class CjsonModule
 {
-    private static readonly KeraLua.LuaFunction EncodeFunction = L => Encode(L, safe: false);
-    private static readonly KeraLua.LuaFunction DecodeFunction = L => Decode(L, safe: false);
-    private static readonly KeraLua.LuaFunction SafeEncodeFunction = L => Encode(L, safe: true);
-    private static readonly KeraLua.LuaFunction SafeDecodeFunction = L => Decode(L, safe: true);
-    private static readonly KeraLua.LuaFunction NewFunction = Open;
-    private static readonly KeraLua.LuaFunction NewSafeFunction = OpenSafe;
+    private static readonly NativeFunction EncodeFunction = L => Encode(L, safe: false);
+    private static readonly NativeFunction DecodeFunction = L => Decode(L, safe: false);
+    private static readonly NativeFunction SafeEncodeFunction = L => Encode(L, safe: true);
+    private static readonly NativeFunction SafeDecodeFunction = L => Decode(L, safe: true);
+    private static readonly NativeFunction NewFunction = Open;
+    private static readonly NativeFunction NewSafeFunction = OpenSafe;
 
     public static int Open(IntPtr L)
     {
@@ -45,13 +44,13 @@ public static class CjsonModule
 
     private static int Encode(IntPtr L, bool safe)
     {
-        if (lua_gettop(L) != 1) throw new ArgumentException("expected 1 argument");
+        if (lua_gettop(L) != 1) throw new NativeModuleException("expected 1 argument");
         byte[] json;
         try
         {
             json = JsonEncoder.Encode(L, 1);
         }
-        catch (Exception e) when (safe)
+        catch (Exception e) when (safe && e is NativeModuleException or LuaArgumentException)
         {
             return Failure(L, "encode", e);
         }
@@ -61,16 +60,14 @@ public static class CjsonModule
 
     private static int Decode(IntPtr L, bool safe)
     {
-        if (lua_gettop(L) != 1) throw new ArgumentException("expected 1 argument");
+        if (lua_gettop(L) != 1) throw new NativeModuleException("expected 1 argument");
         int top = lua_gettop(L);
         try
         {
-            var text = lua_type(L, 1) == TString
-                ? LuaMarshal.ReadBytes(L, 1)!
-                : throw new LuaArgumentException(1, LuaMarshal.Expected(L, 1, "string"));
+            var text = lua_type(L, 1) == TString ? ModuleArgs.Bytes(L, 1) : throw ModuleArgs.TypeError(L, 1, "string");
             JsonDecoder.Decode(L, text);
         }
-        catch (Exception e) when (safe)
+        catch (Exception e) when (safe && e is NativeModuleException or LuaArgumentException)
         {
             lua_settop(L, top);
             return Failure(L, "decode", e);

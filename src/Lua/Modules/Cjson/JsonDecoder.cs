@@ -126,7 +126,7 @@ internal sealed unsafe class JsonDecoder
     private void Descend()
     {
         if (++depth > MaxDepth || lua_checkstack(L, 3) == 0)
-            throw new FormatException($"Found too many nested data structures ({depth}) at character {start + 1}");
+            throw new NativeModuleException($"Found too many nested data structures ({depth}) at character {start + 1}");
     }
 
     private void PushNumber()
@@ -141,7 +141,7 @@ internal sealed unsafe class JsonDecoder
     private void Fail(string expected)
     {
         string found = kind == Kind.Error ? error : KindNames[(int)kind];
-        throw new FormatException($"Expected {expected} but found {found} at character {start + 1}");
+        throw new NativeModuleException($"Expected {expected} but found {found} at character {start + 1}");
     }
 
     private void NextToken()

@@ -50,8 +50,8 @@ internal sealed unsafe class JsonEncoder
                 Ascii("null");
                 break;
             case TTable:
-                if (++depth > MaxDepth) throw new InvalidOperationException($"Cannot serialise, excessive nesting ({depth})");
-                if (lua_checkstack(L, 3) == 0) throw new InvalidOperationException("Cannot serialise, excessive nesting");
+                if (++depth > MaxDepth) throw new NativeModuleException($"Cannot serialise, excessive nesting ({depth})");
+                if (lua_checkstack(L, 3) == 0) throw new NativeModuleException("Cannot serialise, excessive nesting");
                 int length = ArrayLength(idx);
                 if (length > 0) Array(idx, length, depth);
                 else Object(idx, depth);
@@ -177,7 +177,7 @@ internal sealed unsafe class JsonEncoder
         foreach (char c in s) output.Add((byte)c);
     }
 
-    private InvalidOperationException Unsupported(int idx, string why) =>
+    private NativeModuleException Unsupported(int idx, string why) =>
         new($"Cannot serialise {LuaTypeName(lua_type(L, idx))}: {why}");
 
     private static string LuaTypeName(int t) => t switch

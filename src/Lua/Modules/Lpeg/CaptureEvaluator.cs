@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -81,14 +80,14 @@ internal sealed unsafe class CaptureEvaluator
         var position = s;
         if (lua_type(L, first) != TBoolean)
         {
-            var returned = ToInteger(L, first, out _) - 1;
+            var returned = lua_tointegerx(L, first, null) - 1;
             if (returned < s || returned > length)
             {
-                throw new LpegException("invalid position returned by match-time capture");
+                throw new NativeModuleException("invalid position returned by match-time capture");
             }
             position = (int)returned;
         }
-        Remove(L, first);
+        lua_remove(L, first);
         return position;
     }
 
@@ -124,7 +123,7 @@ internal sealed unsafe class CaptureEvaluator
     {
         if (lua_checkstack(L, slots) == 0)
         {
-            throw new LpegException("too many captures");
+            throw new NativeModuleException("too many captures");
         }
     }
 
@@ -212,7 +211,7 @@ internal sealed unsafe class CaptureEvaluator
         EnsureStack(4);
         if (++_nesting > MaxNesting)
         {
-            throw new LpegException("subcapture nesting too deep");
+            throw new NativeModuleException("subcapture nesting too deep");
         }
         var capture = _captures[_cur];
         int count;
@@ -232,7 +231,7 @@ internal sealed unsafe class CaptureEvaluator
                 _cur++;
                 if (capture.Key + MatchFrame.FixedArguments > _frame.LastArgument)
                 {
-                    throw new LpegException($"reference to absent extra argument #{capture.Key}");
+                    throw new NativeModuleException($"reference to absent extra argument #{capture.Key}");
                 }
                 lua_pushvalue(L, (int)capture.Key + MatchFrame.FixedArguments);
                 count = 1;
@@ -311,8 +310,8 @@ internal sealed unsafe class CaptureEvaluator
         {
             if (group-- == 0)
             {
-                var name = ToText(L, -1) ?? LuaMarshal.TypeNameAt(L, -1);
-                throw new LpegException($"back reference '{name}' not found");
+                var name = ModuleArgs.ToText(L, -1) ?? LuaMarshal.TypeNameAt(L, -1);
+                throw new NativeModuleException($"back reference '{name}' not found");
             }
             if (_captures[group].IsClose)
             {
@@ -394,10 +393,10 @@ internal sealed unsafe class CaptureEvaluator
         var count = PushNestedValues(addWhole: false);
         if (count < index)
         {
-            throw new LpegException($"no capture '{index}'");
+            throw new NativeModuleException($"no capture '{index}'");
         }
         lua_pushvalue(L, -(count - (int)index + 1));
-        Replace(L, -(count + 1));
+        lua_replace(L, -(count + 1));
         lua_pop(L, count - 1);
         return 1;
     }
@@ -409,7 +408,7 @@ internal sealed unsafe class CaptureEvaluator
         if (lua_getmetatable(L, -2) == 0)
         {
             lua_rawget(L, -2);
-            Remove(L, -2);
+            lua_remove(L, -2);
         }
         else
         {
@@ -436,18 +435,18 @@ internal sealed unsafe class CaptureEvaluator
         var function = _captures[_cur].Key;
         if (_captures[_cur++].IsFull || _captures[_cur].IsClose)
         {
-            throw new LpegException("no initial value for fold capture");
+            throw new NativeModuleException("no initial value for fold capture");
         }
         var count = PushCapture();
         if (count == 0)
         {
-            throw new LpegException("no initial value for fold capture");
+            throw new NativeModuleException("no initial value for fold capture");
         }
         lua_pop(L, count - 1);
         while (!_captures[_cur].IsClose)
         {
             PushValue(function);
-            Insert(L, -2);
+            lua_insert(L, -2);
             count = PushCapture();
             if (lua_pcall(L, count + 1, 1, 0) != 0)
             {
@@ -492,9 +491,10 @@ internal sealed unsafe class CaptureEvaluator
         var type = lua_type(L, -1);
         if (type != TString && type != TNumber)
         {
-            throw new LpegException($"invalid {what} value (a {LuaMarshal.TypeNameAt(L, -1)})");
+            throw new NativeModuleException($"invalid {what} value (a {LuaMarshal.TypeNameAt(L, -1)})");
         }
-        var text = ToLString(L, -1, out var length);
+        nuint length;
+        var text = lua_tolstring(L, -1, &length);
         Append(text, (int)length);
         lua_pop(L, 1);
         return true;
@@ -504,7 +504,8 @@ internal sealed unsafe class CaptureEvaluator
     private void AppendStringCapture()
     {
         PushValue(_captures[_cur].Key);
-        var format = ToLString(L, -1, out var formatLength);
+        nuint formatLength;
+        var format = lua_tolstring(L, -1, &formatLength);
         lua_pop(L, 1);
         StringParts parts = default;
         var last = CollectStringParts(ref parts, 0) - 1;
@@ -525,7 +526,7 @@ internal sealed unsafe class CaptureEvaluator
             var index = next - '0';
             if (index > last)
             {
-                throw new LpegException($"invalid capture index ({index})");
+                throw new NativeModuleException($"invalid capture index ({index})");
             }
             if (parts[index].IsText)
             {
@@ -536,7 +537,7 @@ internal sealed unsafe class CaptureEvaluator
             _cur = parts[index].Capture;
             if (!AppendOneString("capture"))
             {
-                throw new LpegException($"no values in capture index {index}");
+                throw new NativeModuleException($"no values in capture index {index}");
             }
             _cur = resume;
         }

@@ -140,7 +140,7 @@ internal sealed class Compiler
                 GenerateGrammar(t.Grammar!);
                 break;
             case NodeKind.OpenCall:
-                throw new LpegException($"rule '{t.Name}' used outside a grammar");
+                throw new NativeModuleException($"rule '{t.Name}' used outside a grammar");
             default:
                 throw new InvalidOperationException($"unexpected node {t.Kind}");
         }

@@ -1,4 +1,3 @@
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -8,7 +7,7 @@ namespace LuaRuntime.Modules.Lpeg;
 /// <c>[1]</c>, or the rule named by <c>[1]</c>; the calls <c>lpeg.V(name)</c> in the rules are linked to the rules;
 /// undefined rules, left recursion and loops whose body can match the empty string are refused.
 /// </summary>
-internal static class GrammarBuilder
+internal static unsafe class GrammarBuilder
 {
     private enum Visit : byte
     {
@@ -38,7 +37,7 @@ internal static class GrammarBuilder
                 continue;
             }
             var rule = PatternUserData.Test(L, -1)
-                       ?? throw new LpegException($"rule '{Arguments.Display(L, -2)}' is not a pattern");
+                       ?? throw new NativeModuleException($"rule '{ModuleArgs.Display(L, -2)}' is not a pattern");
             AddRule(L, -2, rule, positions, values, trees, names);
             lua_pop(L, 1);
         }
@@ -53,14 +52,14 @@ internal static class GrammarBuilder
         Verify(grammar);
 
         PatternUserData.PushNew(L, Node.GrammarOf(grammar), values);
-        Replace(L, positions);
+        lua_replace(L, positions);
         lua_settop(L, positions);
     }
 
     private static void AddInitialRule(IntPtr L, int table, int positions, int values, List<Node> trees, List<string> names)
     {
         lua_rawgeti(L, table, 1);
-        if (IsStringOrNumber(L, -1))
+        if (lua_type(L, -1) is TString or TNumber)
         {
             lua_pushvalue(L, -1);
             lua_rawget(L, table);
@@ -68,16 +67,16 @@ internal static class GrammarBuilder
         else
         {
             lua_pushinteger(L, 1);
-            Insert(L, -2);
+            lua_insert(L, -2);
         }
         var initial = PatternUserData.Test(L, -1);
         if (initial == null)
         {
             if (lua_type(L, -1) == TNil)
             {
-                throw new LpegException("grammar has no initial rule");
+                throw new NativeModuleException("grammar has no initial rule");
             }
-            throw new LpegException($"initial rule '{Arguments.Display(L, -2)}' is not a pattern");
+            throw new NativeModuleException($"initial rule '{ModuleArgs.Display(L, -2)}' is not a pattern");
         }
         AddRule(L, -2, initial, positions, values, trees, names);
         lua_pop(L, 2);
@@ -88,9 +87,10 @@ internal static class GrammarBuilder
     {
         lua_pushvalue(L, -2);
         lua_rawget(L, positions);
-        var isInitial = ToInteger(L, -1, out var isNumber) == 0 && isNumber;
+        int isNumber;
+        var isInitial = lua_tointegerx(L, -1, &isNumber) == 0 && isNumber != 0;
         lua_pop(L, 1);
-        return isInitial || (lua_isinteger(L, -2) != 0 && ToInteger(L, -2, out _) == 1);
+        return isInitial || (lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1);
     }
 
     /// <summary>Registers the rule whose pattern is on top and whose name is at <paramref name="key"/>.</summary>
@@ -101,7 +101,7 @@ internal static class GrammarBuilder
         lua_pushinteger(L, trees.Count);
         lua_rawset(L, positions);
         trees.Add(rule.Tree);
-        names.Add(Arguments.Display(L, key));
+        names.Add(ModuleArgs.Display(L, key));
         if (lua_getiuservalue(L, -1, 1) == TTable)
         {
             PatternUserData.CopyEntries(L, lua_gettop(L), values);
@@ -125,11 +125,12 @@ internal static class GrammarBuilder
         {
             lua_rawgeti(L, values, tree.Key);
             lua_rawget(L, positions);
-            var rule = ToInteger(L, -1, out var found);
+            int found;
+            var rule = lua_tointegerx(L, -1, &found);
             lua_pop(L, 1);
-            if (!found)
+            if (found == 0)
             {
-                throw new LpegException($"rule '{tree.Name}' undefined in given grammar");
+                throw new NativeModuleException($"rule '{tree.Name}' undefined in given grammar");
             }
             result = Node.Call(grammar, (int)rule);
         }
@@ -176,7 +177,7 @@ internal static class GrammarBuilder
             seen.Clear();
             if (HasEmptyLoop(grammar.Rules[i], seen))
             {
-                throw new LpegException($"empty loop in rule '{grammar.Names[i]}'");
+                throw new NativeModuleException($"empty loop in rule '{grammar.Names[i]}'");
             }
         }
     }
@@ -190,7 +191,7 @@ internal static class GrammarBuilder
         switch (visits[rule])
         {
             case Visit.InProgress:
-                throw new LpegException($"rule '{grammar.Names[rule]}' may be left recursive");
+                throw new NativeModuleException($"rule '{grammar.Names[rule]}' may be left recursive");
             case Visit.Done:
                 return nullable[rule];
         }

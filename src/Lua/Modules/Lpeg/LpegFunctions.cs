@@ -1,6 +1,5 @@
 using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -12,13 +11,9 @@ internal static unsafe class LpegFunctions
     public static int Match(IntPtr L)
     {
         var pattern = PatternUserData.ToPattern(L, 1);
-        Arguments.String(L, 2);
-        var subject = ToLString(L, 2, out var size);
-        if (size > int.MaxValue)
-        {
-            throw Arguments.Error(2, "subject too long");
-        }
-        var length = (int)size;
+        var text = ModuleArgs.String(L, 2);
+        var length = text.Length;
+        var subject = lua_tolstring(L, 2, null);
         var init = lua_type(L, 3) <= TNil ? 1 : LuaMarshal.ReadInteger(L, 3);
         var start = init > 0
             ? (int)Math.Min(init - 1, length)
@@ -29,16 +24,7 @@ internal static unsafe class LpegFunctions
         lua_pushnil(L);
         var frame = new MatchFrame(L, lastArgument, lastArgument + 1, lastArgument + 2);
         var matcher = Matcher.Rent();
-        int results;
-        try
-        {
-            results = matcher.Match(pattern.Code, subject, length, start, frame);
-        }
-        catch (LuaErrorPendingException)
-        {
-            // A capture or match-time function raised an error: raise its value unchanged.
-            return LuaErrors.RaiseTop(L);
-        }
+        var results = matcher.Match(pattern.Code, subject, length, start, frame);
         Matcher.Return(matcher);
         if (results < 0)
         {
@@ -60,7 +46,7 @@ internal static unsafe class LpegFunctions
     public static int S(IntPtr L)
     {
         var set = new CharSet();
-        foreach (var c in Arguments.String(L, 1))
+        foreach (var c in ModuleArgs.String(L, 1))
         {
             set.Add(c);
         }
@@ -75,10 +61,10 @@ internal static unsafe class LpegFunctions
         var count = lua_gettop(L);
         for (var i = 1; i <= count; i++)
         {
-            var range = Arguments.String(L, i);
+            var range = ModuleArgs.String(L, i);
             if (range.Length != 2)
             {
-                throw Arguments.Error(i, "range must have two characters");
+                throw ModuleArgs.Error(i, "range must have two characters");
             }
             if (range[0] <= range[1])
             {
@@ -94,10 +80,10 @@ internal static unsafe class LpegFunctions
     {
         if (lua_type(L, 1) <= TNil)
         {
-            throw Arguments.Error(1, "non-nil value expected");
+            throw ModuleArgs.Error(1, "non-nil value expected");
         }
         var key = PatternUserData.NewKey();
-        PatternUserData.PushCombined(L, Node.OpenCall(key, Arguments.Display(L, 1)), [], key, 1);
+        PatternUserData.PushCombined(L, Node.OpenCall(key, ModuleArgs.Display(L, 1)), [], key, 1);
         return 1;
     }
 
@@ -108,11 +94,11 @@ internal static unsafe class LpegFunctions
         var length = TreeAnalysis.FixedLength(tree);
         if (length < 0)
         {
-            throw Arguments.Error(1, "pattern may not have fixed length");
+            throw ModuleArgs.Error(1, "pattern may not have fixed length");
         }
         if (TreeAnalysis.HasCaptures(tree))
         {
-            throw Arguments.Error(1, "pattern have captures");
+            throw ModuleArgs.Error(1, "pattern have captures");
         }
         PatternUserData.PushCombined(L, Node.Behind(tree, length), [1]);
         return 1;
@@ -172,7 +158,7 @@ internal static unsafe class LpegFunctions
         var n = LuaMarshal.ReadInteger(L, 1);
         if (n <= 0 || n > short.MaxValue)
         {
-            throw Arguments.Error(1, "invalid argument index");
+            throw ModuleArgs.Error(1, "invalid argument index");
         }
         PatternUserData.PushNew(L, Node.CaptureOf(CaptureKind.Arg, Node.TrueNode, n));
         return 1;
@@ -183,7 +169,7 @@ internal static unsafe class LpegFunctions
     {
         if (lua_type(L, 1) == TNone)
         {
-            throw Arguments.Error(1, "value expected");
+            throw ModuleArgs.Error(1, "value expected");
         }
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Backref, Node.TrueNode, key), [], key, 1);
@@ -201,7 +187,7 @@ internal static unsafe class LpegFunctions
         }
         if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumberx(L, 2, null)))
         {
-            throw Arguments.Error(2, "group name is NaN");
+            throw ModuleArgs.Error(2, "group name is NaN");
         }
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Group, tree, key), [1], key, 2);
@@ -212,7 +198,7 @@ internal static unsafe class LpegFunctions
     public static int Cf(IntPtr L)
     {
         var tree = PatternUserData.ToPattern(L, 1).Tree;
-        Arguments.Function(L, 2);
+        ModuleArgs.Function(L, 2);
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Fold, tree, key), [1], key, 2);
         return 1;
@@ -222,7 +208,7 @@ internal static unsafe class LpegFunctions
     public static int Cmt(IntPtr L)
     {
         var tree = PatternUserData.ToPattern(L, 1).Tree;
-        Arguments.Function(L, 2);
+        ModuleArgs.Function(L, 2);
         var key = PatternUserData.NewKey();
         PatternUserData.PushCombined(L, Node.RunTime(tree, key), [1], key, 2);
         return 1;
@@ -238,13 +224,13 @@ internal static unsafe class LpegFunctions
         }
         else if (lua_type(L, 1) != TTable)
         {
-            throw Arguments.TypeError(L, 1, "table");
+            throw ModuleArgs.TypeError(L, 1, "table");
         }
         lua_settop(L, 1);
         foreach (var name in CharClasses.Names)
         {
             PatternUserData.PushNew(L, Node.OfSet(CharClasses.Of(name)));
-            SetField(L, 1, name);
+            ModuleTable.SetField(L, 1, name);
         }
         return 1;
     }
@@ -269,7 +255,7 @@ internal static unsafe class LpegFunctions
         var limit = LuaMarshal.ReadInteger(L, 1);
         if (limit <= 0 || limit > int.MaxValue / 2)
         {
-            throw Arguments.Error(1, "out of range");
+            throw ModuleArgs.Error(1, "out of range");
         }
         Matcher.SetStackLimit(L, limit);
         return 0;

@@ -1,5 +1,4 @@
 using LuaRuntime.Native;
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -19,7 +18,7 @@ public static unsafe class LpegModule
     private static readonly byte[] IndexerChunk = "return function(t, k) return t[k] end"u8.ToArray();
     private static readonly byte[] IndexerName = LuaStrings.ToCString("=lpeg");
 
-    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
+    private static readonly (string Name, NativeFunction Function)[] Functions =
     [
         ("match", LpegFunctions.Match),
         ("P", LpegFunctions.P),
@@ -44,7 +43,7 @@ public static unsafe class LpegModule
     ];
 
     /// <summary>Metamethods under the operator names Lua uses in argument errors ("bad argument #2 to 'div'").</summary>
-    private static readonly (string Field, string Name, KeraLua.LuaFunction Function)[] Metamethods =
+    private static readonly (string Field, string Name, NativeFunction Function)[] Metamethods =
     [
         ("__add", "add", PatternOperators.Choice),
         ("__mul", "mul", PatternOperators.Sequence),
@@ -65,12 +64,12 @@ public static unsafe class LpegModule
         foreach (var (field, name, function) in Metamethods)
         {
             ModuleTable.PushFunction(L, name, function);
-            SetField(L, metatable, field);
+            ModuleTable.SetField(L, metatable, field);
         }
         ModuleTable.Push(L, Functions);
         lua_pushvalue(L, -1);
-        SetField(L, metatable, "__index");
-        Remove(L, metatable);
+        ModuleTable.SetField(L, metatable, "__index");
+        lua_remove(L, metatable);
         return 1;
     }
 

@@ -1,5 +1,4 @@
 using LuaRuntime.Native;
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -99,16 +98,17 @@ internal sealed unsafe class Matcher
     public static void SetStackLimit(IntPtr L, long limit)
     {
         lua_pushinteger(L, limit);
-        SetField(L, RegistryIndex, StackLimitKey);
+        ModuleTable.SetField(L, RegistryIndex, StackLimitKey);
     }
 
     private static int StackLimit(IntPtr L)
     {
         LuaStrings.Push(L, StackLimitKey);
         lua_rawget(L, RegistryIndex);
-        var limit = ToInteger(L, -1, out var isNumber);
+        int isNumber;
+        var limit = lua_tointegerx(L, -1, &isNumber);
         lua_pop(L, 1);
-        return isNumber ? (int)limit : DefaultStackLimit;
+        return isNumber != 0 ? (int)limit : DefaultStackLimit;
     }
 
     /// <summary>
@@ -321,7 +321,7 @@ internal sealed unsafe class Matcher
         }
         if (top >= limit)
         {
-            throw new LpegException($"backtrack stack overflow (current limit is {limit})");
+            throw new NativeModuleException($"backtrack stack overflow (current limit is {limit})");
         }
         Array.Resize(ref _stack, Math.Min(_stack.Length * 2, limit));
         return _stack;
@@ -371,7 +371,7 @@ internal sealed unsafe class Matcher
         if (lua_type(L, frame.DynamicValues) != TTable)
         {
             lua_createtable(L, count, 0);
-            Replace(L, frame.DynamicValues);
+            lua_replace(L, frame.DynamicValues);
         }
         for (var i = count; i > 0; i--)
         {

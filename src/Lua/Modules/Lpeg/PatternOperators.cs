@@ -104,7 +104,7 @@ internal static class PatternOperators
         {
             if (TreeAnalysis.Nullable(a))
             {
-                throw new LpegException("loop body may accept empty string");
+                throw new NativeModuleException("loop body may accept empty string");
             }
             tree = Node.Rep(a);
             for (var i = 0L; i < n; i++)
@@ -144,13 +144,13 @@ internal static class PatternOperators
                 var n = LuaMarshal.ReadInteger(L, 2);
                 if (n < 0 || n > short.MaxValue)
                 {
-                    throw Arguments.Error(2, "invalid number");
+                    throw ModuleArgs.Error(2, "invalid number");
                 }
                 PatternUserData.PushCombined(L, Node.CaptureOf(CaptureKind.Number, a, n), [1]);
                 break;
             }
             default:
-                throw Arguments.Error(2, "invalid replacement value");
+                throw ModuleArgs.Error(2, "invalid replacement value");
         }
         return 1;
     }

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using LuaRuntime.Native;
-using static LuaRuntime.Modules.Lpeg.LpegNative;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -14,7 +13,7 @@ internal static unsafe class PatternUserData
 {
     public const string MetatableName = "lpeg-pattern";
 
-    private static readonly IntPtr s_metatableName = CName(MetatableName);
+    private static readonly IntPtr s_metatableName = Marshal.StringToCoTaskMemUTF8(MetatableName);
 
     private static long s_lastKey;
 
@@ -62,16 +61,15 @@ internal static unsafe class PatternUserData
         {
             case TString:
             {
-                var text = ToLString(L, index, out var length);
-                PushNew(L, Node.Literal(new ReadOnlySpan<byte>(text, (int)length)));
+                PushNew(L, Node.Literal(ModuleArgs.String(L, index)));
                 break;
             }
             case TNumber:
             {
-                var n = ToInteger(L, index, out _);
+                var n = lua_tointegerx(L, index, null);
                 if (n > int.MaxValue || n < -int.MaxValue)
                 {
-                    throw Arguments.Error(index, "number too large");
+                    throw ModuleArgs.Error(index, "number too large");
                 }
                 PushNew(L, n >= 0 ? Node.AnyCount((int)n) : Node.Not(Node.AnyCount((int)-n)));
                 break;
@@ -87,13 +85,13 @@ internal static unsafe class PatternUserData
                 var key = NewKey();
                 PushValueTable(L, [], key, index);
                 PushNew(L, Node.RunTime(Node.TrueNode, key), -1);
-                Remove(L, -2);
+                lua_remove(L, -2);
                 break;
             }
             default:
-                throw Arguments.TypeError(L, index, MetatableName);
+                throw ModuleArgs.TypeError(L, index, MetatableName);
         }
-        Replace(L, index);
+        lua_replace(L, index);
         return Test(L, index)!;
     }
 
@@ -125,7 +123,7 @@ internal static unsafe class PatternUserData
     {
         PushValueTable(L, patterns, key, valueIndex);
         PushNew(L, tree, -1);
-        Remove(L, -2);
+        lua_remove(L, -2);
     }
 
     /// <summary>
@@ -146,7 +144,7 @@ internal static unsafe class PatternUserData
         var baseTop = lua_gettop(L);
         if (lua_checkstack(L, patterns.Length + 4) == 0)
         {
-            throw new LpegException("too many patterns");
+            throw new NativeModuleException("too many patterns");
         }
         var tables = 0;
         foreach (var pattern in absolute)
@@ -202,7 +200,7 @@ internal static unsafe class PatternUserData
         while (lua_next(L, from) != 0)
         {
             lua_pushvalue(L, -2);
-            Insert(L, -2);
+            lua_insert(L, -2);
             lua_rawset(L, to);
         }
     }

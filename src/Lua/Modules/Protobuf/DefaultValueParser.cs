@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 using System.Globalization;
 using System.Text;
 
@@ -42,7 +44,7 @@ internal static class DefaultValueParser
         else if (type == FieldType.Bytes)
             field.DefaultBytes = Unescape(text, ref ok);
         if (!ok)
-            throw new ProtobufException($"invalid default value '{text}' for field '{field.Name}'");
+            throw new NativeModuleException($"invalid default value '{text}' for field '{field.Name}'");
     }
 
     private static double Fail(ref bool ok)

@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
@@ -63,7 +65,7 @@ internal sealed class DescriptorPool
     public ProtoEnumType? FindEnum(string name) => enums.GetValueOrDefault(Qualify(name));
 
     public ProtoMessageType GetMessage(string name) =>
-        FindMessage(name) ?? throw new ProtobufException($"type '{Qualify(name)}' does not exist");
+        FindMessage(name) ?? throw new NativeModuleException($"type '{Qualify(name)}' does not exist");
 
     /// <summary>The position of a type in <see cref="TypeNames"/>, or -1.</summary>
     public int IndexOf(string fullName) => orderIndex.GetValueOrDefault(fullName, -1);

@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
@@ -131,7 +133,7 @@ internal static class DescriptorSetReader
             }
         }
         if (fieldNumber <= 0 || !Enum.IsDefined(label) || type < FieldType.None || type > FieldType.SInt64)
-            throw new ProtobufException($"invalid descriptor of field '{name}'");
+            throw new NativeModuleException($"invalid descriptor of field '{name}'");
         var field = new ProtoField(name, fieldNumber, label, type, typeName)
         {
             DefaultText = defaultText,

@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
@@ -65,7 +67,7 @@ internal ref struct FieldCursor(ReadOnlySpan<byte> data, ProtoMessageType type)
                 packedField = known;
                 continue;
             }
-            throw new ProtobufException(
+            throw new NativeModuleException(
                 $"type mismatch for field '{known.Name}' at offset {at + 1}, {FieldTypes.WireName(known.WireType)} expected for type {FieldTypes.Name(known.Type)}, got {FieldTypes.WireName(wire)}");
         }
     }

@@ -1,43 +1,44 @@
-using KeraLua;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>Pushes decoded field values and field defaults as Lua values, and reads Lua values for encoding.</summary>
-internal static class LuaFieldValues
+internal static unsafe class LuaFieldValues
 {
     /// <summary>Pushes a decoded value of a field that is not a message.</summary>
-    public static void PushScalar(KeraLua.Lua lua, ProtoField field, FieldValue value, ReadOnlySpan<byte> data, bool enumAsName)
+    public static void PushScalar(IntPtr L, ProtoField field, FieldValue value, ReadOnlySpan<byte> data, bool enumAsName)
     {
         switch (field.Type)
         {
-            case FieldType.String or FieldType.Bytes: lua.PushBuffer(data[value.Range].ToArray()); break;
-            case FieldType.Bool: lua.PushBoolean(value.Raw != 0); break;
-            case FieldType.Float or FieldType.Double: lua.PushNumber(ScalarCodec.ToReal(field.Type, value.Raw)); break;
-            case FieldType.Enum: PushEnum(lua, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), enumAsName); break;
-            default: lua.PushInteger(ScalarCodec.ToInteger(field.Type, value.Raw)); break;
+            case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, data[value.Range].ToArray()); break;
+            case FieldType.Bool: lua_pushboolean(L, value.Raw != 0 ? 1 : 0); break;
+            case FieldType.Float or FieldType.Double: lua_pushnumber(L, ScalarCodec.ToReal(field.Type, value.Raw)); break;
+            case FieldType.Enum: PushEnum(L, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), enumAsName); break;
+            default: lua_pushinteger(L, ScalarCodec.ToInteger(field.Type, value.Raw)); break;
         }
     }
 
     /// <summary>Pushes the default of a field that is not a message: its default_value, or the zero of its type.</summary>
-    public static void PushDefault(KeraLua.Lua lua, ProtoField field, bool enumAsName)
+    public static void PushDefault(IntPtr L, ProtoField field, bool enumAsName)
     {
         switch (field.Type)
         {
-            case FieldType.String or FieldType.Bytes: lua.PushBuffer(field.DefaultBytes); break;
-            case FieldType.Bool: lua.PushBoolean(field.DefaultInteger != 0); break;
-            case FieldType.Float or FieldType.Double: lua.PushNumber(field.DefaultReal); break;
-            case FieldType.Enum: PushEnum(lua, field.EnumType, field.DefaultInteger, enumAsName); break;
-            default: lua.PushInteger(field.DefaultInteger); break;
+            case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, field.DefaultBytes); break;
+            case FieldType.Bool: lua_pushboolean(L, field.DefaultInteger != 0 ? 1 : 0); break;
+            case FieldType.Float or FieldType.Double: lua_pushnumber(L, field.DefaultReal); break;
+            case FieldType.Enum: PushEnum(L, field.EnumType, field.DefaultInteger, enumAsName); break;
+            default: lua_pushinteger(L, field.DefaultInteger); break;
         }
     }
 
     /// <summary>An enum value by its name when asked and known, else by its number.</summary>
-    public static void PushEnum(KeraLua.Lua lua, ProtoEnumType? type, long number, bool asName)
+    public static void PushEnum(IntPtr L, ProtoEnumType? type, long number, bool asName)
     {
         if (asName && type?.Find((int)number) is ProtoEnumValue value)
-            lua.PushBuffer(value.NameBytes);
+            LuaStrings.Push(L, value.NameBytes);
         else
-            lua.PushInteger(number);
+            lua_pushinteger(L, number);
     }
 
     /// <summary>
@@ -45,42 +46,46 @@ internal static class LuaFieldValues
     /// numbers with an integer value) for integer types, numbers for float and double, booleans (or numbers,
     /// non-zero being true) for bool, and for enums a number or a value name.
     /// </summary>
-    public static ulong ToRaw(KeraLua.Lua lua, ProtoField field, int index)
+    public static ulong ToRaw(IntPtr L, ProtoField field, int index)
     {
         var type = field.Type;
         switch (type)
         {
             case FieldType.Bool:
-                return lua.Type(index) switch
+                return lua_type(L, index) switch
                 {
-                    LuaType.Boolean => lua.ToBoolean(index) ? 1UL : 0UL,
-                    LuaType.Number => lua.ToNumber(index) != 0 ? 1UL : 0UL,
-                    _ => throw Expected(lua, field, index, "boolean"),
+                    TBoolean => lua_toboolean(L, index) != 0 ? 1UL : 0UL,
+                    TNumber => lua_tonumberx(L, index, null) != 0 ? 1UL : 0UL,
+                    _ => throw Expected(L, field, index, "boolean"),
                 };
             case FieldType.Float or FieldType.Double:
-                return ScalarCodec.FromReal(type, lua.ToNumberX(index) ?? throw Expected(lua, field, index, "number"));
-            case FieldType.Enum when lua.Type(index) == LuaType.String:
-                string name = LuaCall.CheckString(lua, index);
+                int isNumber;
+                double real = lua_tonumberx(L, index, &isNumber);
+                return isNumber != 0 ? ScalarCodec.FromReal(type, real) : throw Expected(L, field, index, "number");
+            case FieldType.Enum when lua_type(L, index) == TString:
+                string name = ModuleArgs.Text(L, index);
                 var value = field.EnumType?.Find(name)
-                    ?? throw new ProtobufException($"can not encode unknown enum '{name}' at field '{field.Name}'");
+                    ?? throw new NativeModuleException($"can not encode unknown enum '{name}' at field '{field.Name}'");
                 return ScalarCodec.FromInteger(type, value.Number);
             default:
-                if (lua.ToIntegerX(index) is long integer)
+                int isInteger;
+                long integer = lua_tointegerx(L, index, &isInteger);
+                if (isInteger != 0)
                     return ScalarCodec.FromInteger(type, integer);
-                throw lua.Type(index) == LuaType.Number
-                    ? new ProtobufException($"number has no integer representation for field '{field.Name}'")
-                    : Expected(lua, field, index, "integer");
+                throw lua_type(L, index) == TNumber
+                    ? new NativeModuleException($"number has no integer representation for field '{field.Name}'")
+                    : Expected(L, field, index, "integer");
         }
     }
 
     /// <summary>Reads a string or bytes value (a Lua string, or a number in its string form) as raw bytes.</summary>
-    public static byte[] ToBytes(KeraLua.Lua lua, ProtoField field, int index)
+    public static byte[] ToBytes(IntPtr L, ProtoField field, int index)
     {
-        if (lua.Type(index) is not (LuaType.String or LuaType.Number))
-            throw Expected(lua, field, index, "string");
-        return LuaCall.CheckBytes(lua, index);
+        if (lua_type(L, index) is not (TString or TNumber))
+            throw Expected(L, field, index, "string");
+        return ModuleArgs.Bytes(L, index);
     }
 
-    public static ProtobufException Expected(KeraLua.Lua lua, ProtoField field, int index, string expected) =>
-        new($"{expected} expected for field '{field.Name}', got {LuaCall.TypeName(lua, index)}");
+    public static NativeModuleException Expected(IntPtr L, ProtoField field, int index, string expected) =>
+        new($"{expected} expected for field '{field.Name}', got {ModuleArgs.TypeName(L, index)}");
 }

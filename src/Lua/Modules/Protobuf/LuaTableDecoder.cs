@@ -1,4 +1,5 @@
-using KeraLua;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
@@ -8,48 +9,48 @@ namespace LuaRuntime.Modules.Protobuf;
 /// byte for byte. A singular message field that occurs more than once is merged, as the format specifies. Missing
 /// fields are filled according to the default mode.
 /// </summary>
-internal sealed class LuaTableDecoder(KeraLua.Lua lua, Pb2State state)
+internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
 {
     private bool EnumAsName => state.Options.EnumAsName;
 
     /// <summary>Decodes into the table on top of the stack.</summary>
-    public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, lua.GetTop(), 0);
+    public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, lua_gettop(L), 0);
 
     private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int table, int depth)
     {
         if (depth > LuaTableEncoder.MaxDepth)
-            throw new ProtobufException($"message '{type.FullName}' nested too deeply");
-        if (!lua.CheckStack(8))
-            throw new ProtobufException("Lua stack overflow while decoding");
+            throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
+        if (lua_checkstack(L, 8) == 0)
+            throw new NativeModuleException("Lua stack overflow while decoding");
         var cursor = new FieldCursor(data, type);
         while (cursor.MoveNext(out var field, out var value))
         {
             if (field.IsMap)
             {
                 PushFieldTable(table, field);
-                DecodeMapEntry(field.MessageType!, data[value.Range], lua.GetTop(), depth);
-                lua.Pop(1);
+                DecodeMapEntry(field.MessageType!, data[value.Range], lua_gettop(L), depth);
+                lua_pop(L, 1);
             }
             else if (field.IsRepeated)
             {
                 PushFieldTable(table, field);
-                int array = lua.GetTop();
-                int count = lua.RawLen(array);
+                int array = lua_gettop(L);
+                int count = (int)lua_rawlen(L, array);
                 PushValue(field, value, data, depth);
-                lua.RawSetInteger(array, count + 1);
-                lua.Pop(1);
+                lua_rawseti(L, array, count + 1);
+                lua_pop(L, 1);
             }
             else if (field.Type == FieldType.Message)
             {
                 PushFieldTable(table, field);
-                DecodeInto(MessageTypeOf(field), data[value.Range], lua.GetTop(), depth + 1);
-                lua.Pop(1);
+                DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
+                lua_pop(L, 1);
             }
             else
             {
-                lua.PushBuffer(field.NameBytes);
-                LuaFieldValues.PushScalar(lua, field, value, data, EnumAsName);
-                lua.RawSet(table);
+                LuaStrings.Push(L, field.NameBytes);
+                LuaFieldValues.PushScalar(L, field, value, data, EnumAsName);
+                lua_rawset(L, table);
             }
         }
         ApplyDefaults(type, table);
@@ -59,24 +60,24 @@ internal sealed class LuaTableDecoder(KeraLua.Lua lua, Pb2State state)
     {
         if (field.Type != FieldType.Message)
         {
-            LuaFieldValues.PushScalar(lua, field, value, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, field, value, data, EnumAsName);
             return;
         }
-        lua.NewTable();
-        DecodeInto(MessageTypeOf(field), data[value.Range], lua.GetTop(), depth + 1);
+        lua_newtable(L);
+        DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
     }
 
     /// <summary>Pushes table[field], creating it as an empty table when absent.</summary>
     private void PushFieldTable(int table, ProtoField field)
     {
-        lua.PushBuffer(field.NameBytes);
-        if (lua.RawGet(table) == LuaType.Table)
+        LuaStrings.Push(L, field.NameBytes);
+        if (lua_rawget(L, table) == TTable)
             return;
-        lua.Pop(1);
-        lua.NewTable();
-        lua.PushBuffer(field.NameBytes);
-        lua.PushCopy(-2);
-        lua.RawSet(table);
+        lua_pop(L, 1);
+        lua_newtable(L);
+        LuaStrings.Push(L, field.NameBytes);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, table);
     }
 
     /// <summary>Adds one entry to the map table at <paramref name="map"/>; a missing key or value is its zero.</summary>
@@ -95,21 +96,21 @@ internal sealed class LuaTableDecoder(KeraLua.Lua lua, Pb2State state)
                 (value, hasValue) = (current, true);
         }
         if (keyField is null || valueField is null)
-            throw new ProtobufException($"map entry '{entry.FullName}' needs a key and a value field");
+            throw new NativeModuleException($"map entry '{entry.FullName}' needs a key and a value field");
         if (hasKey)
-            LuaFieldValues.PushScalar(lua, keyField, key, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, keyField, key, data, EnumAsName);
         else
-            LuaFieldValues.PushDefault(lua, keyField, EnumAsName);
+            LuaFieldValues.PushDefault(L, keyField, EnumAsName);
         if (valueField.Type == FieldType.Message)
         {
-            lua.NewTable();
-            DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], lua.GetTop(), depth + 1);
+            lua_newtable(L);
+            DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], lua_gettop(L), depth + 1);
         }
         else if (hasValue)
-            LuaFieldValues.PushScalar(lua, valueField, value, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, valueField, value, data, EnumAsName);
         else
-            LuaFieldValues.PushDefault(lua, valueField, EnumAsName);
-        lua.RawSet(map);
+            LuaFieldValues.PushDefault(L, valueField, EnumAsName);
+        lua_rawset(L, map);
     }
 
     private void ApplyDefaults(ProtoMessageType type, int table)
@@ -119,8 +120,8 @@ internal sealed class LuaTableDecoder(KeraLua.Lua lua, Pb2State state)
             mode = type.IsProto3 ? DefaultMode.Copy : DefaultMode.None;
         if (mode == DefaultMode.Metatable)
         {
-            state.PushDefaultsMetatable(lua, type);
-            lua.SetMetaTable(table);
+            state.PushDefaultsMetatable(L, type);
+            lua_setmetatable(L, table);
             return;
         }
         if (mode != DefaultMode.Copy)
@@ -129,17 +130,17 @@ internal sealed class LuaTableDecoder(KeraLua.Lua lua, Pb2State state)
         {
             if (!field.HasTableDefault)
                 continue;
-            lua.PushBuffer(field.NameBytes);
-            if (lua.RawGet(table) == LuaType.Nil)
+            LuaStrings.Push(L, field.NameBytes);
+            if (lua_rawget(L, table) == TNil)
             {
-                lua.PushBuffer(field.NameBytes);
-                LuaFieldValues.PushDefault(lua, field, EnumAsName);
-                lua.RawSet(table);
+                LuaStrings.Push(L, field.NameBytes);
+                LuaFieldValues.PushDefault(L, field, EnumAsName);
+                lua_rawset(L, table);
             }
-            lua.Pop(1);
+            lua_pop(L, 1);
         }
     }
 
     private static ProtoMessageType MessageTypeOf(ProtoField field) =>
-        field.MessageType ?? throw new ProtobufException($"type '{field.TypeName}' does not exist");
+        field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
 }

@@ -1,4 +1,5 @@
-using KeraLua;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
@@ -9,7 +10,7 @@ namespace LuaRuntime.Modules.Protobuf;
 /// key order so the output does not depend on Lua's table order. Tables are read raw (no metamethods), so a
 /// decoded table whose defaults come from a metatable encodes only its own fields.
 /// </summary>
-internal sealed class LuaTableEncoder(KeraLua.Lua lua)
+internal sealed class LuaTableEncoder(IntPtr L)
 {
     /// <summary>Deepest message nesting accepted; deeper (or cyclic) tables are an error, not a stack overflow.</summary>
     public const int MaxDepth = 100;
@@ -18,22 +19,22 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
 
     public byte[] Encode(ProtoMessageType type, int table)
     {
-        WriteMessage(type, lua.AbsIndex(table), 0);
+        WriteMessage(type, lua_absindex(L, table), 0);
         return writer.ToArray();
     }
 
     private void WriteMessage(ProtoMessageType type, int table, int depth)
     {
         if (depth > MaxDepth)
-            throw new ProtobufException($"message '{type.FullName}' nested too deeply");
-        if (!lua.CheckStack(8))
-            throw new ProtobufException("Lua stack overflow while encoding");
+            throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
+        if (lua_checkstack(L, 8) == 0)
+            throw new NativeModuleException("Lua stack overflow while encoding");
         foreach (var field in type.Fields)
         {
-            lua.PushBuffer(field.NameBytes);
-            if (lua.RawGet(table) != LuaType.Nil)
-                WriteField(field, lua.GetTop(), depth);
-            lua.Pop(1);
+            LuaStrings.Push(L, field.NameBytes);
+            if (lua_rawget(L, table) != TNil)
+                WriteField(field, lua_gettop(L), depth);
+            lua_pop(L, 1);
         }
     }
 
@@ -49,9 +50,9 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
             WriteValue(field, value, depth, field.HasImplicitPresence);
             return;
         }
-        if (lua.Type(value) != LuaType.Table)
-            throw LuaFieldValues.Expected(lua, field, value, "table");
-        int count = lua.RawLen(value);
+        if (lua_type(L, value) != TTable)
+            throw LuaFieldValues.Expected(L, field, value, "table");
+        int count = (int)lua_rawlen(L, value);
         if (field.IsPacked)
         {
             if (count == 0)
@@ -61,8 +62,8 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
             for (int i = 1; i <= count; i++)
             {
                 PushElement(field, value, i);
-                writer.WriteRaw(field.WireType, LuaFieldValues.ToRaw(lua, field, -1));
-                lua.Pop(1);
+                writer.WriteRaw(field.WireType, LuaFieldValues.ToRaw(L, field, -1));
+                lua_pop(L, 1);
             }
             writer.EndLengthDelimited(mark);
             return;
@@ -70,15 +71,15 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
         for (int i = 1; i <= count; i++)
         {
             PushElement(field, value, i);
-            WriteValue(field, lua.GetTop(), depth, skipZero: false);
-            lua.Pop(1);
+            WriteValue(field, lua_gettop(L), depth, skipZero: false);
+            lua_pop(L, 1);
         }
     }
 
     private void PushElement(ProtoField field, int array, int i)
     {
-        if (lua.RawGetInteger(array, i) == LuaType.Nil)
-            throw new ProtobufException($"nil element #{i} in repeated field '{field.Name}'");
+        if (lua_rawgeti(L, array, i) == TNil)
+            throw new NativeModuleException($"nil element #{i} in repeated field '{field.Name}'");
     }
 
     private void WriteValue(ProtoField field, int value, int depth, bool skipZero)
@@ -86,27 +87,27 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
         switch (field.Type)
         {
             case FieldType.Message:
-                var type = field.MessageType ?? throw new ProtobufException($"type '{field.TypeName}' does not exist");
-                if (lua.Type(value) != LuaType.Table)
-                    throw LuaFieldValues.Expected(lua, field, value, "table");
+                var type = field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
+                if (lua_type(L, value) != TTable)
+                    throw LuaFieldValues.Expected(L, field, value, "table");
                 writer.WriteTag(field.Number, WireType.LengthDelimited);
                 int mark = writer.BeginLengthDelimited();
                 WriteMessage(type, value, depth + 1);
                 writer.EndLengthDelimited(mark);
                 break;
             case FieldType.String or FieldType.Bytes:
-                byte[] bytes = LuaFieldValues.ToBytes(lua, field, value);
+                byte[] bytes = LuaFieldValues.ToBytes(L, field, value);
                 if (skipZero && bytes.Length == 0)
                     return;
                 writer.WriteTag(field.Number, WireType.LengthDelimited);
                 writer.WriteLengthDelimited(bytes);
                 break;
             case FieldType.Group or FieldType.None:
-                throw new ProtobufException(field.Type == FieldType.Group
+                throw new NativeModuleException(field.Type == FieldType.Group
                     ? $"group field '{field.Name}' is not supported"
                     : $"type '{field.TypeName}' does not exist");
             default:
-                ulong raw = LuaFieldValues.ToRaw(lua, field, value);
+                ulong raw = LuaFieldValues.ToRaw(L, field, value);
                 if (skipZero && raw == 0)
                     return;
                 writer.WriteTag(field.Number, field.WireType);
@@ -117,57 +118,57 @@ internal sealed class LuaTableEncoder(KeraLua.Lua lua)
 
     private void WriteMap(ProtoField field, int map, int depth)
     {
-        if (lua.Type(map) != LuaType.Table)
-            throw LuaFieldValues.Expected(lua, field, map, "table");
+        if (lua_type(L, map) != TTable)
+            throw LuaFieldValues.Expected(L, field, map, "table");
         var entry = field.MessageType!;
-        var keyField = entry.Find(1) ?? throw new ProtobufException($"map entry '{entry.FullName}' has no key field");
-        var valueField = entry.Find(2) ?? throw new ProtobufException($"map entry '{entry.FullName}' has no value field");
+        var keyField = entry.Find(1) ?? throw new NativeModuleException($"map entry '{entry.FullName}' has no key field");
+        var valueField = entry.Find(2) ?? throw new NativeModuleException($"map entry '{entry.FullName}' has no value field");
         var keys = new List<MapKey>();
-        lua.PushNil();
-        while (lua.Next(map))
+        lua_pushnil(L);
+        while (lua_next(L, map) != 0)
         {
-            lua.Pop(1);
-            keys.Add(MapKey.Read(lua, -1));
+            lua_pop(L, 1);
+            keys.Add(MapKey.Read(L, -1));
         }
         keys.Sort();
         foreach (var key in keys)
         {
             writer.WriteTag(field.Number, WireType.LengthDelimited);
             int mark = writer.BeginLengthDelimited();
-            key.Push(lua);
-            WriteValue(keyField, lua.GetTop(), depth, skipZero: true);
-            if (lua.RawGet(map) == LuaType.Nil)
-                throw new ProtobufException($"nil value in map field '{field.Name}'");
-            WriteValue(valueField, lua.GetTop(), depth + 1, valueField.HasImplicitPresence);
-            lua.Pop(1);
+            key.Push(L);
+            WriteValue(keyField, lua_gettop(L), depth, skipZero: true);
+            if (lua_rawget(L, map) == TNil)
+                throw new NativeModuleException($"nil value in map field '{field.Name}'");
+            WriteValue(valueField, lua_gettop(L), depth + 1, valueField.HasImplicitPresence);
+            lua_pop(L, 1);
             writer.EndLengthDelimited(mark);
         }
     }
 
     /// <summary>A map key copied out of the table so keys can be sorted before they are written.</summary>
-    private readonly record struct MapKey(LuaType Kind, long Integer, byte[]? Bytes) : IComparable<MapKey>
+    private readonly unsafe record struct MapKey(int Kind, long Integer, byte[]? Bytes) : IComparable<MapKey>
     {
-        public static MapKey Read(KeraLua.Lua lua, int index) => lua.Type(index) switch
+        public static MapKey Read(IntPtr L, int index) => lua_type(L, index) switch
         {
-            LuaType.Boolean => new(LuaType.Boolean, lua.ToBoolean(index) ? 1 : 0, null),
-            LuaType.Number when lua.IsInteger(index) => new(LuaType.Number, lua.ToInteger(index), null),
-            LuaType.String => new(LuaType.String, 0, LuaCall.CheckBytes(lua, index)),
-            _ => throw new ProtobufException($"invalid map key of type {LuaCall.TypeName(lua, index)}"),
+            TBoolean => new(TBoolean, lua_toboolean(L, index) != 0 ? 1 : 0, null),
+            TNumber when lua_isinteger(L, index) != 0 => new(TNumber, lua_tointegerx(L, index, null), null),
+            TString => new(TString, 0, ModuleArgs.Bytes(L, index)),
+            _ => throw new NativeModuleException($"invalid map key of type {ModuleArgs.TypeName(L, index)}"),
         };
 
-        public void Push(KeraLua.Lua lua)
+        public void Push(IntPtr L)
         {
             switch (Kind)
             {
-                case LuaType.Boolean: lua.PushBoolean(Integer != 0); break;
-                case LuaType.String: lua.PushBuffer(Bytes!); break;
-                default: lua.PushInteger(Integer); break;
+                case TBoolean: lua_pushboolean(L, Integer != 0 ? 1 : 0); break;
+                case TString: LuaStrings.Push(L, Bytes!); break;
+                default: lua_pushinteger(L, Integer); break;
             }
         }
 
         public int CompareTo(MapKey other) =>
             Kind != other.Kind ? Kind.CompareTo(other.Kind)
-            : Kind == LuaType.String ? Bytes.AsSpan().SequenceCompareTo(other.Bytes)
+            : Kind == TString ? Bytes.AsSpan().SequenceCompareTo(other.Bytes)
             : Integer.CompareTo(other.Integer);
     }
 }

@@ -1,58 +1,63 @@
 using System.Runtime.InteropServices;
-using LuaRuntime.Marshalling;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Full userdata that own a managed object through a GCHandle. Lua's collector frees the handle (and disposes the
 /// object) through __gc; <see cref="Release"/> does the same early, after which the userdata reads as dead.
+/// Metatable names are NUL-terminated UTF-8 (<c>"pb2.state\0"u8</c>), shown without the NUL in messages.
 /// </summary>
-internal static class ManagedUserData
+internal static unsafe class ManagedUserData
 {
-    private static readonly KeraLua.LuaFunction CollectFunction = Collect;
+    private static readonly NativeFunction CollectFunction = Collect;
 
-    public static void Push(KeraLua.Lua lua, object value, string metatableName)
+    public static void Push(IntPtr L, object value, ReadOnlySpan<byte> metatableName)
     {
-        IntPtr block = lua.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(value)));
-        if (lua.NewMetaTable(metatableName))
+        var block = (IntPtr*)lua_newuserdatauv(L, (nuint)IntPtr.Size, 0);
+        *block = GCHandle.ToIntPtr(GCHandle.Alloc(value));
+        fixed (byte* name = metatableName)
         {
-            ModuleTable.PushFunction(lua.Handle, "__gc", CollectFunction);
-            lua.SetField(-2, "__gc");
+            if (luaL_newmetatable(L, name) != 0)
+            {
+                ModuleTable.PushFunction(L, "__gc", CollectFunction);
+                ModuleTable.SetField(L, -2, "__gc");
+            }
         }
-        lua.SetMetaTable(-2);
+        lua_setmetatable(L, -2);
     }
 
     /// <summary>The object of a userdata of the given kind; null for another value or a released userdata.</summary>
-    public static T? Get<T>(KeraLua.Lua lua, int index, string metatableName) where T : class
+    public static T? Get<T>(IntPtr L, int index, ReadOnlySpan<byte> metatableName) where T : class
     {
-        IntPtr block = lua.TestUserData(index, metatableName);
-        if (block == IntPtr.Zero)
+        IntPtr* block;
+        fixed (byte* name = metatableName) block = (IntPtr*)luaL_testudata(L, index, name);
+        if (block == null || *block == IntPtr.Zero)
             return null;
-        IntPtr handle = Marshal.ReadIntPtr(block);
-        return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
+        return GCHandle.FromIntPtr(*block).Target as T;
     }
 
     /// <summary>The object of a userdata argument; a released one is an error like a missing one.</summary>
-    public static T Check<T>(KeraLua.Lua lua, int arg, string metatableName) where T : class =>
-        Get<T>(lua, arg, metatableName) ?? throw new LuaArgumentException(arg, LuaMarshal.Expected(lua.Handle, arg, metatableName));
+    public static T Check<T>(IntPtr L, int arg, ReadOnlySpan<byte> metatableName) where T : class =>
+        Get<T>(L, arg, metatableName)
+        ?? throw ModuleArgs.TypeError(L, arg, System.Text.Encoding.UTF8.GetString(metatableName[..^1]));
 
     /// <summary>Frees the handle of the userdata at <paramref name="index"/>, which must be one of these.</summary>
-    public static void Release(KeraLua.Lua lua, int index)
+    public static void Release(IntPtr L, int index)
     {
-        IntPtr block = lua.ToUserData(index);
-        IntPtr handle = Marshal.ReadIntPtr(block);
-        if (handle == IntPtr.Zero)
+        var block = (IntPtr*)lua_touserdata(L, index);
+        if (*block == IntPtr.Zero)
             return;
-        Marshal.WriteIntPtr(block, IntPtr.Zero);
-        var gcHandle = GCHandle.FromIntPtr(handle);
+        var gcHandle = GCHandle.FromIntPtr(*block);
+        *block = IntPtr.Zero;
         (gcHandle.Target as IDisposable)?.Dispose();
         gcHandle.Free();
     }
 
     private static int Collect(IntPtr L)
     {
-        Release(KeraLua.Lua.FromIntPtr(L), 1);
+        Release(L, 1);
         return 0;
     }
 }

@@ -1,4 +1,5 @@
-using KeraLua;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
@@ -21,10 +22,10 @@ namespace LuaRuntime.Modules.Protobuf;
 /// </summary>
 public static class Pb2Module
 {
-    private const string StateMetatable = "pb2.state";
+    private static ReadOnlySpan<byte> StateMetatable => "pb2.state\0"u8;
     private const string StateKey = "pb2.instance";
 
-    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
+    private static readonly (string Name, NativeFunction Function)[] Functions =
     [
         ("load", Load),
         ("encode", Encode),
@@ -39,161 +40,163 @@ public static class Pb2Module
         ("option", Option),
     ];
 
-    private static readonly KeraLua.LuaFunction NextTypeFunction = NextType;
-    private static readonly KeraLua.LuaFunction NextFieldFunction = NextField;
+    private static readonly NativeFunction NextTypeFunction = NextType;
+    private static readonly NativeFunction NextFieldFunction = NextField;
 
-    public static int Open(IntPtr L) => LuaCall.Run(L, lua =>
+    public static int Open(IntPtr L)
     {
-        if (lua.GetField(LuaRegistry.Index, StateKey) != LuaType.UserData)
+        LuaStrings.Push(L, StateKey);
+        if (lua_rawget(L, RegistryIndex) != TUserData)
         {
-            ManagedUserData.Push(lua, new Pb2State(), StateMetatable);
-            lua.SetField((int)LuaRegistry.Index, StateKey);
+            ManagedUserData.Push(L, new Pb2State(), StateMetatable);
+            ModuleTable.SetField(L, RegistryIndex, StateKey);
         }
-        lua.Pop(1);
-        ModuleTable.Push(lua.Handle, Functions);
+        lua_pop(L, 1);
+        ModuleTable.Push(L, Functions);
         return 1;
-    });
+    }
 
     /// <summary>The types and options of pb2 in this Lua state, kept in the registry.</summary>
-    private static Pb2State State(KeraLua.Lua lua)
+    private static Pb2State State(IntPtr L)
     {
-        lua.GetField(LuaRegistry.Index, StateKey);
-        var state = ManagedUserData.Get<Pb2State>(lua, -1, StateMetatable);
-        lua.Pop(1);
+        LuaStrings.Push(L, StateKey);
+        lua_rawget(L, RegistryIndex);
+        var state = ManagedUserData.Get<Pb2State>(L, -1, StateMetatable);
+        lua_pop(L, 1);
         return state ?? throw new InvalidOperationException("pb2 is not open in this Lua state");
     }
 
-    private static int Load(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Load(IntPtr L)
     {
-        byte[] data = LuaCall.CheckBytes(lua, 1);
+        byte[] data = ModuleArgs.Bytes(L, 1);
         try
         {
-            State(lua).Pool.Load(data);
+            State(L).Pool.Load(data);
         }
-        catch (ProtobufException e)
+        catch (NativeModuleException e)
         {
-            lua.PushBoolean(false);
-            lua.PushString(e.Message);
+            lua_pushboolean(L, 0);
+            LuaStrings.Push(L, e.Message);
             return 2;
         }
-        lua.PushBoolean(true);
-        lua.PushInteger(data.Length + 1);
+        lua_pushboolean(L, 1);
+        lua_pushinteger(L, data.Length + 1);
         return 2;
-    });
+    }
 
-    private static int Encode(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Encode(IntPtr L)
     {
-        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
-        LuaCall.CheckTable(lua, 2);
-        lua.PushBuffer(new LuaTableEncoder(lua).Encode(type, 2));
+        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
+        ModuleArgs.Table(L, 2);
+        LuaStrings.Push(L, new LuaTableEncoder(L).Encode(type, 2));
         return 1;
-    });
+    }
 
-    private static int Decode(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Decode(IntPtr L)
     {
-        var state = State(lua);
-        var type = state.Pool.GetMessage(LuaCall.CheckString(lua, 1));
-        byte[] data = lua.IsNoneOrNil(2) ? [] : LuaCall.CheckBytes(lua, 2);
-        lua.NewTable();
-        new LuaTableDecoder(lua, state).Decode(type, data);
+        var state = State(L);
+        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 1));
+        byte[] data = lua_isnoneornil(L, 2) ? [] : ModuleArgs.Bytes(L, 2);
+        lua_newtable(L);
+        new LuaTableDecoder(L, state).Decode(type, data);
         return 1;
-    });
+    }
 
-    private static int EnumValue(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int EnumValue(IntPtr L)
     {
-        var type = State(lua).Pool.FindEnum(LuaCall.CheckString(lua, 1));
-        if (lua.Type(2) == LuaType.Number)
+        var type = State(L).Pool.FindEnum(ModuleArgs.Text(L, 1));
+        if (lua_type(L, 2) == TNumber)
         {
-            if (type?.Find((int)LuaCall.CheckInteger(lua, 2)) is not ProtoEnumValue named)
+            if (type?.Find((int)ModuleArgs.Integer(L, 2)) is not ProtoEnumValue named)
                 return 0;
-            lua.PushBuffer(named.NameBytes);
+            LuaStrings.Push(L, named.NameBytes);
             return 1;
         }
-        if (type?.Find(LuaCall.CheckString(lua, 2)) is not ProtoEnumValue value)
+        if (type?.Find(ModuleArgs.Text(L, 2)) is not ProtoEnumValue value)
             return 0;
-        lua.PushInteger(value.Number);
+        lua_pushinteger(L, value.Number);
         return 1;
-    });
+    }
 
-    private static int Defaults(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Defaults(IntPtr L)
     {
-        var state = State(lua);
-        state.PushDefaults(lua, state.Pool.GetMessage(LuaCall.CheckString(lua, 1)));
+        var state = State(L);
+        state.PushDefaults(L, state.Pool.GetMessage(ModuleArgs.Text(L, 1)));
         return 1;
-    });
+    }
 
-    private static int TypeInfo(IntPtr L) => LuaCall.Run(L, lua =>
-        PushTypeInfo(lua, State(lua).Pool, LuaCall.CheckString(lua, 1)));
+    private static int TypeInfo(IntPtr L) =>
+        PushTypeInfo(L, State(L).Pool, ModuleArgs.Text(L, 1));
 
-    private static int PushTypeInfo(KeraLua.Lua lua, DescriptorPool pool, string name)
+    private static int PushTypeInfo(IntPtr L, DescriptorPool pool, string name)
     {
         if (pool.FindMessage(name) is ProtoMessageType message)
         {
-            lua.PushString(message.FullName);
-            lua.PushString(message.Name);
-            lua.PushString(message.IsMapEntry ? "map" : "message");
+            LuaStrings.Push(L, message.FullName);
+            LuaStrings.Push(L, message.Name);
+            LuaStrings.Push(L, message.IsMapEntry ? "map" : "message");
             return 3;
         }
         if (pool.FindEnum(name) is ProtoEnumType enumType)
         {
-            lua.PushString(enumType.FullName);
-            lua.PushString(enumType.Name);
-            lua.PushString("enum");
+            LuaStrings.Push(L, enumType.FullName);
+            LuaStrings.Push(L, enumType.Name);
+            LuaStrings.Push(L, "enum");
             return 3;
         }
         return 0;
     }
 
     /// <summary>pb.types() → an iterator for a generic for; its control value is the previous type's full name.</summary>
-    private static int Types(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Types(IntPtr L)
     {
-        ModuleTable.PushFunction(lua.Handle, "types", NextTypeFunction);
+        ModuleTable.PushFunction(L, "types", NextTypeFunction);
         return 1;
-    });
+    }
 
-    private static int NextType(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int NextType(IntPtr L)
     {
-        var pool = State(lua).Pool;
+        var pool = State(L).Pool;
         int next = 0;
-        if (!lua.IsNoneOrNil(2))
+        if (!lua_isnoneornil(L, 2))
         {
-            int previous = pool.IndexOf(LuaCall.CheckString(lua, 2));
+            int previous = pool.IndexOf(ModuleArgs.Text(L, 2));
             if (previous < 0)
                 return 0;
             next = previous + 1;
         }
-        return next < pool.TypeNames.Count ? PushTypeInfo(lua, pool, pool.TypeNames[next]) : 0;
-    });
+        return next < pool.TypeNames.Count ? PushTypeInfo(L, pool, pool.TypeNames[next]) : 0;
+    }
 
-    private static int Field(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Field(IntPtr L)
     {
-        var type = State(lua).Pool.FindMessage(LuaCall.CheckString(lua, 1));
-        var field = lua.Type(2) == LuaType.Number
-            ? type?.Find((int)LuaCall.CheckInteger(lua, 2))
-            : type?.Find(LuaCall.CheckString(lua, 2));
-        return field is null ? 0 : PushFieldInfo(lua, field);
-    });
+        var type = State(L).Pool.FindMessage(ModuleArgs.Text(L, 1));
+        var field = lua_type(L, 2) == TNumber
+            ? type?.Find((int)ModuleArgs.Integer(L, 2))
+            : type?.Find(ModuleArgs.Text(L, 2));
+        return field is null ? 0 : PushFieldInfo(L, field);
+    }
 
     /// <summary>pb.fields(type) → iterator, type name; the control value is the previous field's name.</summary>
-    private static int Fields(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Fields(IntPtr L)
     {
-        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
-        ModuleTable.PushFunction(lua.Handle, "fields", NextFieldFunction);
-        lua.PushString(type.FullName);
+        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
+        ModuleTable.PushFunction(L, "fields", NextFieldFunction);
+        LuaStrings.Push(L, type.FullName);
         return 2;
-    });
+    }
 
-    private static int NextField(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int NextField(IntPtr L)
     {
-        var type = State(lua).Pool.GetMessage(LuaCall.CheckString(lua, 1));
+        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
         int next = 0;
-        if (!lua.IsNoneOrNil(2))
+        if (!lua_isnoneornil(L, 2))
         {
-            var previous = type.Find(LuaCall.CheckString(lua, 2));
+            var previous = type.Find(ModuleArgs.Text(L, 2));
             next = previous is null ? type.Fields.Count : IndexOf(type.Fields, previous) + 1;
         }
-        return next < type.Fields.Count ? PushFieldInfo(lua, type.Fields[next]) : 0;
-    });
+        return next < type.Fields.Count ? PushFieldInfo(L, type.Fields[next]) : 0;
+    }
 
     private static int IndexOf(IReadOnlyList<ProtoField> fields, ProtoField field)
     {
@@ -203,16 +206,16 @@ public static class Pb2Module
         return -1;
     }
 
-    private static int PushFieldInfo(KeraLua.Lua lua, ProtoField field)
+    private static int PushFieldInfo(IntPtr L, ProtoField field)
     {
-        lua.PushBuffer(field.NameBytes);
-        lua.PushInteger(field.Number);
-        lua.PushString(field.TypeDisplayName);
+        LuaStrings.Push(L, field.NameBytes);
+        lua_pushinteger(L, field.Number);
+        LuaStrings.Push(L, field.TypeDisplayName);
         if (field.DefaultText is string text)
-            lua.PushString(text);
+            LuaStrings.Push(L, text);
         else
-            lua.PushNil();
-        lua.PushString(field.Label switch
+            lua_pushnil(L);
+        LuaStrings.Push(L, field.Label switch
         {
             FieldLabel.Repeated => field.IsPacked ? "packed" : "repeated",
             FieldLabel.Required => "required",
@@ -220,28 +223,28 @@ public static class Pb2Module
         });
         if (field.OneofName is not string oneof)
             return 5;
-        lua.PushString(oneof);
-        lua.PushInteger(field.OneofIndex!.Value);
+        LuaStrings.Push(L, oneof);
+        lua_pushinteger(L, field.OneofIndex!.Value);
         return 7;
     }
 
-    private static int Clear(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Clear(IntPtr L)
     {
-        var pool = State(lua).Pool;
-        if (lua.IsNoneOrNil(1))
+        var pool = State(L).Pool;
+        if (lua_isnoneornil(L, 1))
             pool.Clear();
         else
-            pool.Remove(LuaCall.CheckString(lua, 1));
+            pool.Remove(ModuleArgs.Text(L, 1));
         return 0;
-    });
+    }
 
-    private static int Option(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Option(IntPtr L)
     {
-        var state = State(lua);
-        string name = LuaCall.CheckString(lua, 1);
+        var state = State(L);
+        string name = ModuleArgs.Text(L, 1);
         if (!state.Options.Set(name))
-            throw new ProtobufException($"invalid option '{name}'");
+            throw new NativeModuleException($"invalid option '{name}'");
         state.OptionsChanged();
         return 0;
-    });
+    }
 }

@@ -1,4 +1,5 @@
-using KeraLua;
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Protobuf;
 
@@ -21,63 +22,63 @@ internal sealed class Pb2State
     public void OptionsChanged() => optionsChanged = true;
 
     /// <summary>Pushes the shared default table of a message type (see <see cref="ProtoField.HasTableDefault"/>).</summary>
-    public void PushDefaults(KeraLua.Lua lua, ProtoMessageType type) => PushCached(lua, "defaults", type, () =>
+    public void PushDefaults(IntPtr L, ProtoMessageType type) => PushCached(L, "defaults", type, () =>
     {
-        lua.NewTable();
+        lua_newtable(L);
         foreach (var field in type.Fields)
         {
             if (!field.HasTableDefault)
                 continue;
-            lua.PushBuffer(field.NameBytes);
-            LuaFieldValues.PushDefault(lua, field, Options.EnumAsName);
-            lua.RawSet(-3);
+            LuaStrings.Push(L, field.NameBytes);
+            LuaFieldValues.PushDefault(L, field, Options.EnumAsName);
+            lua_rawset(L, -3);
         }
     });
 
     /// <summary>Pushes the metatable that hands out a type's defaults: { __index = defaults }.</summary>
-    public void PushDefaultsMetatable(KeraLua.Lua lua, ProtoMessageType type) => PushCached(lua, "metatable", type, () =>
+    public void PushDefaultsMetatable(IntPtr L, ProtoMessageType type) => PushCached(L, "metatable", type, () =>
     {
-        lua.NewTable();
-        lua.PushString("__index");
-        PushDefaults(lua, type);
-        lua.RawSet(-3);
+        lua_newtable(L);
+        LuaStrings.Push(L, "__index");
+        PushDefaults(L, type);
+        lua_rawset(L, -3);
     });
 
     /// <summary>
     /// Pushes cache[kind][type name], building it first when missing. The cache is a table held by a registry
     /// reference and replaced by an empty one when the types or options changed since it was filled.
     /// </summary>
-    private void PushCached(KeraLua.Lua lua, string kind, ProtoMessageType type, Action build)
+    private void PushCached(IntPtr L, string kind, ProtoMessageType type, Action build)
     {
         if (cacheRef == NoReference || cachedPoolVersion != Pool.Version || optionsChanged)
         {
             if (cacheRef != NoReference)
-                lua.Unref(LuaRegistry.Index, cacheRef);
-            lua.NewTable();
-            cacheRef = lua.Ref(LuaRegistry.Index);
+                luaL_unref(L, RegistryIndex, cacheRef);
+            lua_newtable(L);
+            cacheRef = luaL_ref(L, RegistryIndex);
             cachedPoolVersion = Pool.Version;
             optionsChanged = false;
         }
-        lua.RawGetInteger(LuaRegistry.Index, cacheRef);
-        lua.PushString(kind);
-        if (lua.RawGet(-2) != LuaType.Table)
+        lua_rawgeti(L, RegistryIndex, cacheRef);
+        LuaStrings.Push(L, kind);
+        if (lua_rawget(L, -2) != TTable)
         {
-            lua.Pop(1);
-            lua.NewTable();
-            lua.PushString(kind);
-            lua.PushCopy(-2);
-            lua.RawSet(-4);
+            lua_pop(L, 1);
+            lua_newtable(L);
+            LuaStrings.Push(L, kind);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, -4);
         }
-        lua.Remove(-2);
-        lua.PushString(type.FullName);
-        if (lua.RawGet(-2) != LuaType.Table)
+        lua_remove(L, -2);
+        LuaStrings.Push(L, type.FullName);
+        if (lua_rawget(L, -2) != TTable)
         {
-            lua.Pop(1);
+            lua_pop(L, 1);
             build();
-            lua.PushString(type.FullName);
-            lua.PushCopy(-2);
-            lua.RawSet(-4);
+            LuaStrings.Push(L, type.FullName);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, -4);
         }
-        lua.Remove(-2);
+        lua_remove(L, -2);
     }
 }

@@ -1,5 +1,6 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 using System.Runtime.InteropServices;
-using KeraLua;
 
 namespace LuaRuntime.Modules.Protobuf;
 
@@ -30,13 +31,13 @@ namespace LuaRuntime.Modules.Protobuf;
 /// pbc's pattern API (_pattern_*, packing messages into C structs) has no meaning without C structs and is not
 /// provided. Type names are given without the leading dot, as pbc does, or with it.
 /// </summary>
-public static class PbcModule
+public static unsafe class PbcModule
 {
-    private const string EnvMetatable = "protobuf.c.env";
-    private const string WriterMetatable = "protobuf.c.wmessage";
-    private const string ReaderMetatable = "protobuf.c.rmessage";
+    private static ReadOnlySpan<byte> EnvMetatable => "protobuf.c.env\0"u8;
+    private static ReadOnlySpan<byte> WriterMetatable => "protobuf.c.wmessage\0"u8;
+    private static ReadOnlySpan<byte> ReaderMetatable => "protobuf.c.rmessage\0"u8;
 
-    private static readonly (string Name, KeraLua.LuaFunction Function)[] Functions =
+    private static readonly (string Name, NativeFunction Function)[] Functions =
     [
         ("_env_new", EnvNew),
         ("_gc", Gc),
@@ -76,347 +77,347 @@ public static class PbcModule
         return 1;
     }
 
-    private static PbcEnv Env(KeraLua.Lua lua) => ManagedUserData.Check<PbcEnv>(lua, 1, EnvMetatable);
+    private static PbcEnv Env(IntPtr L) => ManagedUserData.Check<PbcEnv>(L, 1, EnvMetatable);
 
-    private static PbcWriter Writer(KeraLua.Lua lua) => ManagedUserData.Check<PbcWriter>(lua, 1, WriterMetatable);
+    private static PbcWriter Writer(IntPtr L) => ManagedUserData.Check<PbcWriter>(L, 1, WriterMetatable);
 
-    private static PbcReader Reader(KeraLua.Lua lua) => ManagedUserData.Check<PbcReader>(lua, 1, ReaderMetatable);
+    private static PbcReader Reader(IntPtr L) => ManagedUserData.Check<PbcReader>(L, 1, ReaderMetatable);
 
-    private static int EnvNew(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int EnvNew(IntPtr L)
     {
-        ManagedUserData.Push(lua, new PbcEnv(), EnvMetatable);
+        ManagedUserData.Push(L, new PbcEnv(), EnvMetatable);
         return 1;
-    });
+    }
 
-    private static int Gc(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Gc(IntPtr L)
     {
-        if (lua.IsNoneOrNil(1))
+        if (lua_isnoneornil(L, 1))
             return 0;
-        Env(lua);
-        lua.PushCopy(1);
+        Env(L);
+        lua_pushvalue(L, 1);
         return 1;
-    });
+    }
 
-    private static int EnvRegister(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int EnvRegister(IntPtr L)
     {
-        var env = Env(lua);
-        byte[] data = LuaCall.CheckBytes(lua, 2);
+        var env = Env(L);
+        byte[] data = ModuleArgs.Bytes(L, 2);
         try
         {
             env.Pool.Load(data);
         }
-        catch (ProtobufException e)
+        catch (NativeModuleException e)
         {
             env.LastError = e.Message;
-            throw new ProtobufException("register fail: " + e.Message);
+            throw new NativeModuleException("register fail: " + e.Message);
         }
         return 0;
-    });
+    }
 
-    private static int EnvType(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int EnvType(IntPtr L)
     {
-        var type = Env(lua).Pool.FindMessage(LuaCall.CheckString(lua, 2));
-        if (lua.IsNoneOrNil(3))
+        var type = Env(L).Pool.FindMessage(ModuleArgs.Text(L, 2));
+        if (lua_isnoneornil(L, 3))
         {
-            lua.PushBoolean(type is not null);
+            lua_pushboolean(L, type is not null ? 1 : 0);
             return 1;
         }
-        string key = LuaCall.CheckString(lua, 3);
+        string key = ModuleArgs.Text(L, 3);
         if (type is null)
         {
-            lua.PushInteger(0);
+            lua_pushinteger(L, 0);
             return 1;
         }
         if (type.Find(key) is not ProtoField field)
         {
-            lua.PushInteger(PbcTypeCode.NoExist);
+            lua_pushinteger(L, PbcTypeCode.NoExist);
             return 1;
         }
-        lua.PushInteger(PbcTypeCode.Of(field));
+        lua_pushinteger(L, PbcTypeCode.Of(field));
         string? typeName = field.MessageType?.FullName ?? field.EnumType?.FullName;
         if (typeName is null)
             return 1;
-        lua.PushString(PbcTypeCode.TypeName(typeName));
+        LuaStrings.Push(L, PbcTypeCode.TypeName(typeName));
         return 2;
-    });
+    }
 
-    private static int EnvEnumId(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int EnvEnumId(IntPtr L)
     {
-        var type = Env(lua).Pool.FindEnum(LuaCall.CheckString(lua, 2));
-        if (type?.Find(LuaCall.CheckString(lua, 3)) is not ProtoEnumValue value)
+        var type = Env(L).Pool.FindEnum(ModuleArgs.Text(L, 2));
+        if (type?.Find(ModuleArgs.Text(L, 3)) is not ProtoEnumValue value)
             return 0;
-        lua.PushInteger(value.Number);
+        lua_pushinteger(L, value.Number);
         return 1;
-    });
+    }
 
-    private static int LastError(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int LastError(IntPtr L)
     {
-        lua.PushString(Env(lua).LastError);
+        LuaStrings.Push(L, Env(L).LastError);
         return 1;
-    });
+    }
 
-    private static int Decode(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int Decode(IntPtr L)
     {
-        var env = Env(lua);
-        LuaCall.CheckFunction(lua, 2);
-        LuaCall.CheckTable(lua, 3);
-        string typeName = LuaCall.CheckString(lua, 4);
-        byte[] data = ReadBuffer(lua, 5);
+        var env = Env(L);
+        ModuleArgs.Function(L, 2);
+        ModuleArgs.Table(L, 3);
+        string typeName = ModuleArgs.Text(L, 4);
+        byte[] data = ReadBuffer(L, 5);
         bool decoded;
         try
         {
-            decoded = DecodeInto(lua, env.Pool.GetMessage(typeName), data, 3);
+            decoded = DecodeInto(L, env.Pool.GetMessage(typeName), data, 3);
         }
-        catch (ProtobufException e)
+        catch (NativeModuleException e)
         {
             env.LastError = e.Message;
-            lua.PushBoolean(false);
+            lua_pushboolean(L, 0);
             return 1;
         }
         // A failed callback left its error on the stack: it propagates unchanged.
         if (!decoded)
-            return LuaErrors.RaiseTop(lua.Handle);
-        lua.PushBoolean(true);
+            throw new LuaErrorPendingException();
+        lua_pushboolean(L, 1);
         return 1;
-    });
+    }
 
     /// <summary>Stores the message's fields into the table; false when the callback failed (its error is on top).</summary>
-    private static bool DecodeInto(KeraLua.Lua lua, ProtoMessageType type, ReadOnlySpan<byte> data, int table)
+    private static bool DecodeInto(IntPtr L, ProtoMessageType type, ReadOnlySpan<byte> data, int table)
     {
-        if (!lua.CheckStack(8))
-            throw new ProtobufException("Lua stack overflow while decoding");
+        if (lua_checkstack(L, 8) == 0)
+            throw new NativeModuleException("Lua stack overflow while decoding");
         var cursor = new FieldCursor(data, type);
         while (cursor.MoveNext(out var field, out var value))
         {
             if (field.IsRepeated)
             {
-                lua.PushBuffer(field.NameBytes);
-                if (lua.RawGet(table) != LuaType.Table)
+                LuaStrings.Push(L, field.NameBytes);
+                if (lua_rawget(L, table) != TTable)
                 {
-                    lua.Pop(1);
-                    lua.NewTable();
-                    lua.PushBuffer(field.NameBytes);
-                    lua.PushCopy(-2);
-                    lua.RawSet(table);
+                    lua_pop(L, 1);
+                    lua_newtable(L);
+                    LuaStrings.Push(L, field.NameBytes);
+                    lua_pushvalue(L, -2);
+                    lua_rawset(L, table);
                 }
-                int array = lua.GetTop();
-                int count = lua.RawLen(array);
-                if (!PushDecoded(lua, field, value, data))
+                int array = lua_gettop(L);
+                int count = (int)lua_rawlen(L, array);
+                if (!PushDecoded(L, field, value, data))
                     return false;
-                lua.RawSetInteger(array, count + 1);
-                lua.Pop(1);
+                lua_rawseti(L, array, count + 1);
+                lua_pop(L, 1);
             }
             else
             {
-                lua.PushBuffer(field.NameBytes);
-                if (!PushDecoded(lua, field, value, data))
+                LuaStrings.Push(L, field.NameBytes);
+                if (!PushDecoded(L, field, value, data))
                     return false;
-                lua.RawSet(table);
+                lua_rawset(L, table);
             }
         }
         return true;
     }
 
     /// <summary>Pushes a value for _decode; a nested message is whatever the callback makes of its bytes.</summary>
-    private static bool PushDecoded(KeraLua.Lua lua, ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
+    private static bool PushDecoded(IntPtr L, ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
     {
         if (field.Type != FieldType.Message)
         {
-            LuaFieldValues.PushScalar(lua, field, value, data, enumAsName: true);
+            LuaFieldValues.PushScalar(L, field, value, data, enumAsName: true);
             return true;
         }
         var type = PbcReader.MessageTypeOf(field);
-        lua.PushCopy(2);
-        lua.PushString(PbcTypeCode.TypeName(type.FullName));
-        lua.PushBuffer(data[value.Range].ToArray());
-        return lua.PCall(2, 1, 0) == LuaStatus.OK;
+        lua_pushvalue(L, 2);
+        LuaStrings.Push(L, PbcTypeCode.TypeName(type.FullName));
+        LuaStrings.Push(L, data[value.Range].ToArray());
+        return lua_pcall(L, 2, 1, 0) == StatusOk;
     }
 
     /// <summary>A message argument: a string, or a lightuserdata pointer followed by a length (pbc's slice form).</summary>
-    private static byte[] ReadBuffer(KeraLua.Lua lua, int arg)
+    private static byte[] ReadBuffer(IntPtr L, int arg)
     {
-        if (!lua.IsLightUserData(arg))
-            return LuaCall.CheckBytes(lua, arg);
-        long length = LuaCall.CheckInteger(lua, arg + 1);
+        if (lua_type(L, arg) != TLightUserData)
+            return ModuleArgs.Bytes(L, arg);
+        long length = ModuleArgs.Integer(L, arg + 1);
         if (length < 0 || length > int.MaxValue)
             throw new LuaArgumentException(arg + 1, "invalid length");
         var bytes = new byte[length];
-        Marshal.Copy(lua.ToUserData(arg), bytes, 0, bytes.Length);
+        Marshal.Copy((IntPtr)lua_touserdata(L, arg), bytes, 0, bytes.Length);
         return bytes;
     }
 
-    private static int WriterNew(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterNew(IntPtr L)
     {
-        var env = Env(lua);
-        string name = LuaCall.CheckString(lua, 2);
+        var env = Env(L);
+        string name = ModuleArgs.Text(L, 2);
         if (env.Pool.FindMessage(name) is not ProtoMessageType type)
         {
             env.LastError = $"type '{DescriptorPool.Qualify(name)}' does not exist";
             return 0;
         }
-        ManagedUserData.Push(lua, new PbcWriter(type), WriterMetatable);
+        ManagedUserData.Push(L, new PbcWriter(type), WriterMetatable);
         return 1;
-    });
+    }
 
-    private static int WriterDelete(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterDelete(IntPtr L)
     {
-        Writer(lua);
-        ManagedUserData.Release(lua, 1);
+        Writer(L);
+        ManagedUserData.Release(L, 1);
         return 0;
-    });
+    }
 
-    private static int WriterInteger(IntPtr L) => WriteNumber(L, (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, LuaCall.CheckInteger(lua, 3)));
+    private static int WriterInteger(IntPtr L) => WriteNumber(L, field =>
+        ScalarCodec.FromInteger(field.Type, ModuleArgs.Integer(L, 3)));
 
-    private static int WriterInt32(IntPtr L) => WriteNumber(L, (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, (int)LuaCall.CheckInteger(lua, 3)));
+    private static int WriterInt32(IntPtr L) => WriteNumber(L, field =>
+        ScalarCodec.FromInteger(field.Type, (int)ModuleArgs.Integer(L, 3)));
 
-    private static int WriterInt52(IntPtr L) => WriteNumber(L, (lua, field) =>
-        ScalarCodec.FromInteger(field.Type, lua.ToIntegerX(3) ?? (long)LuaCall.CheckNumber(lua, 3)));
+    private static int WriterInt52(IntPtr L) => WriteNumber(L, field =>
+        ScalarCodec.FromInteger(field.Type, lua_isinteger(L, 3) != 0 ? lua_tointegerx(L, 3, null) : (long)ModuleArgs.Number(L, 3)));
 
-    private static int WriterReal(IntPtr L) => WriteNumber(L, (lua, field) =>
-        ScalarCodec.FromReal(field.Type, LuaCall.CheckNumber(lua, 3)));
+    private static int WriterReal(IntPtr L) => WriteNumber(L, field =>
+        ScalarCodec.FromReal(field.Type, ModuleArgs.Number(L, 3)));
 
-    private static int WriteNumber(IntPtr L, Func<KeraLua.Lua, ProtoField, ulong> read) => LuaCall.Run(L, lua =>
+    private static int WriteNumber(IntPtr L, Func<ProtoField, ulong> read)
     {
-        var writer = Writer(lua);
-        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
+        var writer = Writer(L);
+        var field = FieldOf(writer.Type, ModuleArgs.Text(L, 2));
         if (!FieldTypes.IsPackable(field.Type))
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a number");
-        writer.Add(field, new PbcValue<PbcWriter>(read(lua, field), null, null));
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a number");
+        writer.Add(field, new PbcValue<PbcWriter>(read(field), null, null));
         return 0;
-    });
+    }
 
-    private static int WriterString(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterString(IntPtr L)
     {
-        var writer = Writer(lua);
-        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
-        byte[] bytes = LuaCall.CheckBytes(lua, 3);
+        var writer = Writer(L);
+        var field = FieldOf(writer.Type, ModuleArgs.Text(L, 2));
+        byte[] bytes = ModuleArgs.Bytes(L, 3);
         if (field.Type == FieldType.Enum)
         {
             string name = System.Text.Encoding.UTF8.GetString(bytes);
-            var value = field.EnumType?.Find(name) ?? throw new ProtobufException("Write string error : " + name);
+            var value = field.EnumType?.Find(name) ?? throw new NativeModuleException("Write string error : " + name);
             writer.Add(field, new PbcValue<PbcWriter>(ScalarCodec.FromInteger(FieldType.Enum, value.Number), null, null));
             return 0;
         }
         if (field.Type is not (FieldType.String or FieldType.Bytes))
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a string");
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a string");
         writer.Add(field, new PbcValue<PbcWriter>(0, bytes, null));
         return 0;
-    });
+    }
 
-    private static int WriterMessage(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterMessage(IntPtr L)
     {
-        var writer = Writer(lua);
-        var field = FieldOf(writer.Type, LuaCall.CheckString(lua, 2));
+        var writer = Writer(L);
+        var field = FieldOf(writer.Type, ModuleArgs.Text(L, 2));
         if (field.Type != FieldType.Message)
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a message");
-        ManagedUserData.Push(lua, writer.Child(field), WriterMetatable);
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(writer.Type.FullName)}' is not a message");
+        ManagedUserData.Push(L, writer.Child(field), WriterMetatable);
         return 1;
-    });
+    }
 
-    private static int WriterBuffer(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterBuffer(IntPtr L)
     {
-        IntPtr pointer = Writer(lua).ToNative(out int length);
-        lua.PushLightUserData(pointer);
-        lua.PushInteger(length);
+        IntPtr pointer = Writer(L).ToNative(out int length);
+        lua_pushlightuserdata(L, (void*)pointer);
+        lua_pushinteger(L, length);
         return 2;
-    });
+    }
 
-    private static int WriterBufferString(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int WriterBufferString(IntPtr L)
     {
-        lua.PushBuffer(Writer(lua).ToArray());
+        LuaStrings.Push(L, Writer(L).ToArray());
         return 1;
-    });
+    }
 
-    private static int ReaderNew(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderNew(IntPtr L)
     {
-        var env = Env(lua);
-        string typeName = LuaCall.CheckString(lua, 2);
-        byte[] data = ReadBuffer(lua, 3);
+        var env = Env(L);
+        string typeName = ModuleArgs.Text(L, 2);
+        byte[] data = ReadBuffer(L, 3);
         PbcReader reader;
         try
         {
             reader = new PbcReader(env.Pool.GetMessage(typeName), data);
         }
-        catch (ProtobufException e)
+        catch (NativeModuleException e)
         {
             env.LastError = e.Message;
             return 0;
         }
-        ManagedUserData.Push(lua, reader, ReaderMetatable);
+        ManagedUserData.Push(L, reader, ReaderMetatable);
         return 1;
-    });
+    }
 
-    private static int ReaderDelete(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderDelete(IntPtr L)
     {
-        Reader(lua);
-        ManagedUserData.Release(lua, 1);
+        Reader(L);
+        ManagedUserData.Release(L, 1);
         return 0;
-    });
+    }
 
     /// <summary>_rmessage_integer: the value cut to 32 bits, as pbc returns it (int64 fields read with _int64).</summary>
-    private static int ReaderInteger(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderInteger(IntPtr L)
     {
-        var (field, raw) = ReadScalar(lua);
-        lua.PushInteger((int)ScalarCodec.ToInteger(field.Type, raw));
+        var (field, raw) = ReadScalar(L);
+        lua_pushinteger(L, (int)ScalarCodec.ToInteger(field.Type, raw));
         return 1;
-    });
+    }
 
-    private static int ReaderInt64(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderInt64(IntPtr L)
     {
-        var (field, raw) = ReadScalar(lua);
-        lua.PushInteger(ScalarCodec.ToInteger(field.Type, raw));
+        var (field, raw) = ReadScalar(L);
+        lua_pushinteger(L, ScalarCodec.ToInteger(field.Type, raw));
         return 1;
-    });
+    }
 
-    private static int ReaderReal(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderReal(IntPtr L)
     {
-        var (field, raw) = ReadScalar(lua);
-        lua.PushNumber(ScalarCodec.ToReal(field.Type, raw));
+        var (field, raw) = ReadScalar(L);
+        lua_pushnumber(L, ScalarCodec.ToReal(field.Type, raw));
         return 1;
-    });
+    }
 
-    private static int ReaderString(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderString(IntPtr L)
     {
-        var reader = Reader(lua);
-        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
-        var value = reader.Get(field, LuaCall.CheckInteger(lua, 3));
+        var reader = Reader(L);
+        var field = FieldOf(reader.Type, ModuleArgs.Text(L, 2));
+        var value = reader.Get(field, ModuleArgs.Integer(L, 3));
         if (field.Type == FieldType.Enum)
-            LuaFieldValues.PushEnum(lua, field.EnumType, value is { } v ? ScalarCodec.ToInteger(FieldType.Enum, v.Raw) : field.DefaultInteger, asName: true);
+            LuaFieldValues.PushEnum(L, field.EnumType, value is { } v ? ScalarCodec.ToInteger(FieldType.Enum, v.Raw) : field.DefaultInteger, asName: true);
         else if (field.Type is FieldType.String or FieldType.Bytes)
-            lua.PushBuffer(value?.Bytes ?? field.DefaultBytes);
+            LuaStrings.Push(L, value?.Bytes ?? field.DefaultBytes);
         else
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a string");
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a string");
         return 1;
-    });
+    }
 
-    private static int ReaderMessage(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderMessage(IntPtr L)
     {
-        var reader = Reader(lua);
-        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
+        var reader = Reader(L);
+        var field = FieldOf(reader.Type, ModuleArgs.Text(L, 2));
         if (field.Type != FieldType.Message)
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a message");
-        var value = reader.Get(field, LuaCall.CheckInteger(lua, 3));
-        ManagedUserData.Push(lua, value?.Message ?? new PbcReader(PbcReader.MessageTypeOf(field), []), ReaderMetatable);
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a message");
+        var value = reader.Get(field, ModuleArgs.Integer(L, 3));
+        ManagedUserData.Push(L, value?.Message ?? new PbcReader(PbcReader.MessageTypeOf(field), []), ReaderMetatable);
         return 1;
-    });
+    }
 
-    private static int ReaderSize(IntPtr L) => LuaCall.Run(L, lua =>
+    private static int ReaderSize(IntPtr L)
     {
-        var reader = Reader(lua);
-        lua.PushInteger(reader.Count(FieldOf(reader.Type, LuaCall.CheckString(lua, 2))));
+        var reader = Reader(L);
+        lua_pushinteger(L, reader.Count(FieldOf(reader.Type, ModuleArgs.Text(L, 2))));
         return 1;
-    });
+    }
 
     /// <summary>Reads the raw bits of a numeric field's value, or of its default when the value is missing.</summary>
-    private static (ProtoField Field, ulong Raw) ReadScalar(KeraLua.Lua lua)
+    private static (ProtoField Field, ulong Raw) ReadScalar(IntPtr L)
     {
-        var reader = Reader(lua);
-        var field = FieldOf(reader.Type, LuaCall.CheckString(lua, 2));
+        var reader = Reader(L);
+        var field = FieldOf(reader.Type, ModuleArgs.Text(L, 2));
         if (!FieldTypes.IsPackable(field.Type))
-            throw new ProtobufException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a number");
-        ulong raw = reader.Get(field, LuaCall.CheckInteger(lua, 3)) is { } value
+            throw new NativeModuleException($"field '{field.Name}' of '{PbcTypeCode.TypeName(reader.Type.FullName)}' is not a number");
+        ulong raw = reader.Get(field, ModuleArgs.Integer(L, 3)) is { } value
             ? value.Raw
             : FieldTypes.IsReal(field.Type)
                 ? ScalarCodec.FromReal(field.Type, field.DefaultReal)
@@ -425,5 +426,5 @@ public static class PbcModule
     }
 
     private static ProtoField FieldOf(ProtoMessageType type, string key) =>
-        type.Find(key) ?? throw new ProtobufException($"no field '{key}' in message '{PbcTypeCode.TypeName(type.FullName)}'");
+        type.Find(key) ?? throw new NativeModuleException($"no field '{key}' in message '{PbcTypeCode.TypeName(type.FullName)}'");
 }

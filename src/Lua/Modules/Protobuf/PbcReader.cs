@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
@@ -18,7 +20,7 @@ internal sealed class PbcReader
     private PbcReader(ProtoMessageType type, ReadOnlySpan<byte> data, int depth)
     {
         if (depth > LuaTableEncoder.MaxDepth)
-            throw new ProtobufException($"message '{type.FullName}' nested too deeply");
+            throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
         Type = type;
         var merged = new Dictionary<ProtoField, List<byte>>();
         var cursor = new FieldCursor(data, type);
@@ -49,7 +51,7 @@ internal sealed class PbcReader
         values.TryGetValue(field, out var list) && index >= 0 && index < list.Count ? list[(int)index] : null;
 
     public static ProtoMessageType MessageTypeOf(ProtoField field) =>
-        field.MessageType ?? throw new ProtobufException($"type '{field.TypeName}' does not exist");
+        field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
 
     private void Add(ProtoField field, PbcValue<PbcReader> value)
     {

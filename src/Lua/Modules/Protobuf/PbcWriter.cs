@@ -1,3 +1,5 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 using System.Runtime.InteropServices;
 
 namespace LuaRuntime.Modules.Protobuf;
@@ -26,7 +28,7 @@ internal sealed class PbcWriter(ProtoMessageType type) : IDisposable
     /// <summary>The writer of a nested message: a new element for a repeated field, the one message otherwise.</summary>
     public PbcWriter Child(ProtoField field)
     {
-        var type = field.MessageType ?? throw new ProtobufException($"type '{field.TypeName}' does not exist");
+        var type = field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
         if (!field.IsRepeated && values.TryGetValue(field, out var list) && list.Count == 1 && list[0].Message is PbcWriter existing)
             return existing;
         var child = new PbcWriter(type);
@@ -68,7 +70,7 @@ internal sealed class PbcWriter(ProtoMessageType type) : IDisposable
     private void WriteTo(ProtoWriter writer, int depth)
     {
         if (depth > LuaTableEncoder.MaxDepth)
-            throw new ProtobufException($"message '{Type.FullName}' nested too deeply");
+            throw new NativeModuleException($"message '{Type.FullName}' nested too deeply");
         foreach (var field in Type.Fields)
         {
             if (!values.TryGetValue(field, out var list) || list.Count == 0)

@@ -1,8 +1,10 @@
+using LuaRuntime.Native;
+using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Reads the binary format from a span. Every read checks the bounds and throws a
-/// <see cref="ProtobufException"/> with the offset on truncated or malformed input.
+/// <see cref="NativeModuleException"/> with the offset on truncated or malformed input.
 /// </summary>
 internal ref struct ProtoReader(ReadOnlySpan<byte> data)
 {
@@ -23,13 +25,13 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         for (int shift = 0; shift < 64; shift += 7)
         {
             if (position >= data.Length)
-                throw new ProtobufException($"truncated varint at offset {start + 1}");
+                throw new NativeModuleException($"truncated varint at offset {start + 1}");
             byte b = data[position++];
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
                 return result;
         }
-        throw new ProtobufException($"invalid varint at offset {start + 1}");
+        throw new NativeModuleException($"invalid varint at offset {start + 1}");
     }
 
     public uint ReadFixed32()
@@ -62,7 +64,7 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         int start = position;
         ulong size = ReadVarint();
         if (size > (ulong)(data.Length - position))
-            throw new ProtobufException($"truncated bytes at offset {start + 1}");
+            throw new NativeModuleException($"truncated bytes at offset {start + 1}");
         var range = new Range(position, position + (int)size);
         position += (int)size;
         return range;
@@ -79,7 +81,7 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         ulong number = tag >> 3;
         var wire = (WireType)(tag & 7);
         if (number == 0 || number > int.MaxValue || wire > WireType.Fixed32)
-            throw new ProtobufException($"invalid tag at offset {start + 1}");
+            throw new NativeModuleException($"invalid tag at offset {start + 1}");
         return ((int)number, wire);
     }
 
@@ -96,30 +98,30 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
             case WireType.LengthDelimited: ReadLengthDelimited(); break;
             case WireType.StartGroup:
                 if (depth >= MaxGroupDepth)
-                    throw new ProtobufException($"groups nested too deeply at offset {position + 1}");
+                    throw new NativeModuleException($"groups nested too deeply at offset {position + 1}");
                 while (true)
                 {
                     int at = position;
                     if (AtEnd)
-                        throw new ProtobufException($"unterminated group at offset {at + 1}");
+                        throw new NativeModuleException($"unterminated group at offset {at + 1}");
                     var (inner, innerWire) = ReadTag();
                     if (innerWire == WireType.EndGroup)
                     {
                         if (inner != number)
-                            throw new ProtobufException($"mismatched group end at offset {at + 1}");
+                            throw new NativeModuleException($"mismatched group end at offset {at + 1}");
                         break;
                     }
                     Skip(inner, innerWire, depth + 1);
                 }
                 break;
             default:
-                throw new ProtobufException($"unexpected group end at offset {position + 1}");
+                throw new NativeModuleException($"unexpected group end at offset {position + 1}");
         }
     }
 
     private readonly void Need(int count, string what)
     {
         if (data.Length - position < count)
-            throw new ProtobufException($"truncated {what} at offset {position + 1}");
+            throw new NativeModuleException($"truncated {what} at offset {position + 1}");
     }
 }

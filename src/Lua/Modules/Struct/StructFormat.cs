@@ -70,18 +70,18 @@ internal ref struct StructFormat
                 return;
             case '!':
                 int a = Number(NativeMaxAlign);
-                if (a == 0 || (a & (a - 1)) != 0) throw new ArgumentException($"alignment {a} is not a power of 2");
+                if (a == 0 || (a & (a - 1)) != 0) throw new NativeModuleException($"alignment {a} is not a power of 2");
                 align = a;
                 return;
             default:
-                throw new LuaArgumentException(1, $"invalid format option '{option}'");
+                throw ModuleArgs.Error(1, $"invalid format option '{option}'");
         }
     }
 
     private int IntSize()
     {
         int n = Number(sizeof(int));
-        return n > MaxIntSize ? throw new ArgumentException($"integral size {n} is larger than limit of {MaxIntSize}") : n;
+        return n > MaxIntSize ? throw new NativeModuleException($"integral size {n} is larger than limit of {MaxIntSize}") : n;
     }
 
     private int Number(int fallback)
@@ -91,7 +91,7 @@ internal ref struct StructFormat
         while (at < format.Length && char.IsAsciiDigit((char)format[at]))
         {
             n = n * 10 + (format[at++] - '0');
-            if (n > int.MaxValue) throw new ArgumentException("integral size overflow");
+            if (n > int.MaxValue) throw new NativeModuleException("integral size overflow");
         }
         return (int)n;
     }

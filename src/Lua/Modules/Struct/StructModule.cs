@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
 using static LuaRuntime.Native.LuaApi;
 
@@ -12,9 +11,9 @@ namespace LuaRuntime.Modules.Struct;
 /// </summary>
 public static unsafe class StructModule
 {
-    private static readonly KeraLua.LuaFunction PackFunction = Pack;
-    private static readonly KeraLua.LuaFunction UnpackFunction = Unpack;
-    private static readonly KeraLua.LuaFunction SizeFunction = Size;
+    private static readonly NativeFunction PackFunction = Pack;
+    private static readonly NativeFunction UnpackFunction = Unpack;
+    private static readonly NativeFunction SizeFunction = Size;
 
     public static int Open(IntPtr L)
     {
@@ -56,9 +55,9 @@ public static unsafe class StructModule
                     output.AddRange(buffer[..8]);
                     break;
                 case 'c' or 's':
-                    byte[] s = LuaMarshal.ReadBytes(L, arg) ?? throw new LuaArgumentException(arg, LuaMarshal.Expected(L, arg, "string"));
+                    byte[] s = ModuleArgs.Bytes(L, arg);
                     int length = size == 0 ? s.Length : size;
-                    if (s.Length < length) throw new LuaArgumentException(arg, "string too short");
+                    if (s.Length < length) throw ModuleArgs.Error(arg, "string too short");
                     arg++;
                     output.AddRange(s.AsSpan(0, length));
                     if (option == 's') output.Add(0);
@@ -75,16 +74,16 @@ public static unsafe class StructModule
     private static int Unpack(IntPtr L)
     {
         byte[] fmt = Format(L);
-        byte[] data = LuaMarshal.ReadBytes(L, 2) ?? throw new LuaArgumentException(2, LuaMarshal.Expected(L, 2, "string"));
-        long pos = lua_type(L, 3) <= TNil ? 0 : LuaMarshal.ReadInteger(L, 3) - 1;
-        if (pos < 0 || pos > data.Length) throw new LuaArgumentException(3, "offset out of range");
+        byte[] data = ModuleArgs.Bytes(L, 2);
+        long pos = lua_type(L, 3) <= TNil ? 0 : ModuleArgs.Integer(L, 3) - 1;
+        if (pos < 0 || pos > data.Length) throw ModuleArgs.Error(3, "offset out of range");
         var format = new StructFormat(fmt);
         int results = 0;
         while (format.Next(out char option, out int size))
         {
             pos += format.Padding(pos, option, size);
-            if (size > data.Length - pos) throw new LuaArgumentException(2, "data string too short");
-            if (lua_checkstack(L, 2) == 0) throw new InvalidOperationException("too many results");
+            if (size > data.Length - pos) throw ModuleArgs.Error(2, "data string too short");
+            if (lua_checkstack(L, 2) == 0) throw new NativeModuleException("too many results");
             var item = data.AsSpan((int)pos);
             switch (option)
             {
@@ -109,10 +108,10 @@ public static unsafe class StructModule
                     {
                         int ok = 0;
                         long previous = results > 0 && lua_type(L, -1) == TNumber ? lua_tointegerx(L, -1, &ok) : 0;
-                        if (ok == 0 || previous < 0) throw new ArgumentException("format 'c0' needs a previous size");
+                        if (ok == 0 || previous < 0) throw new NativeModuleException("format 'c0' needs a previous size");
                         lua_pop(L, 1);
                         results--;
-                        if (previous > data.Length - pos) throw new LuaArgumentException(2, "data string too short");
+                        if (previous > data.Length - pos) throw ModuleArgs.Error(2, "data string too short");
                         size = (int)previous;
                     }
                     LuaStrings.Push(L, item[..size]);
@@ -120,7 +119,7 @@ public static unsafe class StructModule
                     break;
                 case 's':
                     int end = item.IndexOf((byte)0);
-                    if (end < 0) throw new ArgumentException("unfinished string in data");
+                    if (end < 0) throw new NativeModuleException("unfinished string in data");
                     LuaStrings.Push(L, item[..end]);
                     size = end + 1;
                     results++;
@@ -142,8 +141,8 @@ public static unsafe class StructModule
         while (format.Next(out char option, out int size))
         {
             pos += format.Padding(pos, option, size);
-            if (option == 's') throw new LuaArgumentException(1, "options 's' have variable size");
-            if (option == 'c' && size == 0) throw new LuaArgumentException(1, "options 'c0' have variable size");
+            if (option == 's') throw ModuleArgs.Error(1, "options 's' have variable size");
+            if (option == 'c' && size == 0) throw ModuleArgs.Error(1, "options 'c0' have variable size");
             if (!char.IsAsciiLetterOrDigit(option)) format.Control(option);
             pos += size;
         }
@@ -152,15 +151,15 @@ public static unsafe class StructModule
     }
 
     private static byte[] Format(IntPtr L) =>
-        LuaMarshal.ReadBytes(L, 1) ?? throw new LuaArgumentException(1, LuaMarshal.Expected(L, 1, "string"));
+        ModuleArgs.Bytes(L, 1);
 
-    private static double NumberArgument(IntPtr L, int arg) => LuaMarshal.ReadNumber(L, arg);
+    private static double NumberArgument(IntPtr L, int arg) => ModuleArgs.Number(L, arg);
 
     /// <summary>An integer argument as its two's-complement bits; floats are truncated toward zero.</summary>
     private static ulong IntegerArgument(IntPtr L, int arg)
     {
         if (lua_isinteger(L, arg) != 0) return unchecked((ulong)lua_tointegerx(L, arg, null));
-        double n = LuaMarshal.ReadNumber(L, arg);
+        double n = ModuleArgs.Number(L, arg);
         return n < 0 ? unchecked((ulong)(long)n) : (ulong)n;
     }
 

@@ -1,0 +1,4 @@
+namespace LuaRuntime.Modules;
+
+/// <summary>A failure of a native module function, raised to Lua as an error with this message by the entry point.</summary>
+internal sealed class NativeModuleException(string message) : Exception(message);
