@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -27,7 +28,7 @@ internal sealed class CameraPass
         Rlgl.Scissor(x, y, w, h);
         Clear(camera);
 
-        Camera.current = camera;
+        var drawing = camera.BeginDraw();
         try
         {
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -42,7 +43,7 @@ internal sealed class CameraPass
         }
         finally
         {
-            Camera.current = null;
+            drawing.Dispose();
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();

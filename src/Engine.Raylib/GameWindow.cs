@@ -1,3 +1,4 @@
+using Engine.Backend;
 using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

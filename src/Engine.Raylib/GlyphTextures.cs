@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;

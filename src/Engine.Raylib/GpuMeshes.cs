@@ -1,3 +1,4 @@
+using Engine.Backend;
 using RL = Raylib_cs.Raylib;
 using RMesh = Raylib_cs.Mesh;
 

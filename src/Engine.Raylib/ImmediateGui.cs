@@ -1,3 +1,4 @@
+using Engine.Backend;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -7,12 +8,7 @@ internal sealed class ImmediateGui : IGuiPainter
 {
     private static readonly ImmediateGui Instance = new();
 
-    public static void Run(EngineHost host)
-    {
-        GUI.Painter = Instance;
-        try { host.RunGui(); }
-        finally { GUI.Painter = null; }
-    }
+    public static void Run(EngineHost host) => host.RunGui(Instance);
 
     public void DrawRect(Rect area, Color fill) =>
         RL.DrawRectangle((int)area.x, (int)area.y, (int)area.width, (int)area.height, Convert.ToRaylib(fill));

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Backend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

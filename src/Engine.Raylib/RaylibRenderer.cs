@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
@@ -79,7 +80,7 @@ internal sealed class SceneDrawer : IDisposable
         SetLighting();
         var eye = camera.transform.position;
         GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);
-        var renderers = Renderer.Enabled;
+        var renderers = DrawViews.EnabledRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

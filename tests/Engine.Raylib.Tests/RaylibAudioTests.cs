@@ -1,3 +1,5 @@
+using Engine.Backend;
+
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

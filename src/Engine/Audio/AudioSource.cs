@@ -1,3 +1,5 @@
+using Engine.Backend;
+
 namespace Engine;
 
 public enum AudioRolloffMode { Logarithmic = 0, Linear = 1, Custom = 2 }

@@ -1,3 +1,5 @@
+using Engine.Backend;
+
 namespace Engine;
 
 public sealed class EngineHostOptions
@@ -159,10 +161,4 @@ public sealed class EngineHost : IDisposable
         DebugLines.Clear();
         _current = null;
     }
-}
-
-/// <summary>What draws a frame: the window backend implements it.</summary>
-public interface IFrameRenderer
-{
-    void RenderFrame(EngineHost host);
 }

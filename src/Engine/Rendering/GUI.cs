@@ -1,3 +1,5 @@
+using Engine.Backend;
+
 namespace Engine;
 
 /// <summary>
@@ -61,11 +63,4 @@ public sealed class GUISkin
     public GUIStyle label { get; } = new();
     public GUIStyle box { get; } = new();
     public GUIStyle button { get; } = new();
-}
-
-/// <summary>Draws GUI calls onto the screen; the window provides one while it runs the GUI callbacks.</summary>
-internal interface IGuiPainter
-{
-    void DrawRect(Rect area, Color fill);
-    void DrawText(Rect area, string text, int fontSize, Color color, bool centred);
 }

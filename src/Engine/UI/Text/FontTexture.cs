@@ -29,7 +29,7 @@ public sealed class FontTexture : Texture
     internal FontFace Face { get; }
 
     /// <summary>The font's file as a standalone TrueType font, for the rasteriser.</summary>
-    public byte[] FontData => Face.Metrics.Standalone;
+    internal byte[] FontData => Face.Metrics.Standalone;
 
     public override int width => _size;
     public override int height => _size;
@@ -60,7 +60,7 @@ public sealed class FontTexture : Texture
     }
 
     /// <summary>The glyphs placed since the last call, for the backend to rasterise into their slots.</summary>
-    public IReadOnlyList<GlyphRequest> TakePending()
+    internal IReadOnlyList<GlyphRequest> TakePending()
     {
         if (_pending.Count == 0) return Array.Empty<GlyphRequest>();
         var taken = _pending.ToArray();

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Backend;
 
 /// <summary>
 /// Where input comes from: the window reads its devices, tests feed an <see cref="InputFeed"/>. The engine asks the

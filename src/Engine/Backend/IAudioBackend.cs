@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Backend;
 
 /// <summary>
 /// Where sound goes. The engine keeps every source's state and time itself and tells the backend what to play;
