@@ -29,6 +29,10 @@ public static class ExportedApi
     [
         // global
         typeof(MainCanvas),
+        new(typeof(UIEventListener), TypeExport.Excluding("OnBeginDrag", "OnDrag", "OnEndDrag", "OnPointerClick", "OnPointerDown",
+            "OnPointerEnter", "OnPointerExit", "OnPointerUp")),
+        typeof(UIEventListener.UIClickEventType),
+        typeof(UIClickScale),
         typeof(FileHelper),
         new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
@@ -135,7 +139,7 @@ public static class ExportedApi
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
         typeof(Func<bool>), typeof(Func<string, bool>),
         typeof(UIAction), typeof(UIAction<bool>), typeof(UIAction<float>), typeof(UIAction<string>),
-        typeof(UIAction<Vector2>),
+        typeof(UIAction<Vector2>), typeof(UIAction<PointerEventData>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
         typeof(Action<int, string>), typeof(Action<int, byte[]>), typeof(Action<int, int, string>),
         typeof(Action<int, int, byte[]>),
