@@ -16,6 +16,9 @@ namespace Quince.TinyNet;
 /// on the main thread. An attempt stops through cancellation; nothing it throws leaves the worker.
 /// When the caller knows the file's size and content hash (<see cref="expectedLength"/>, <see cref="expectedSha256"/>),
 /// a file that does not match them is a failed attempt and never replaces the target.
+/// A hostile or broken server cannot fill the disk or hold an attempt for ever: a body is never read past the
+/// expected size (or <see cref="maxLength"/> when the size is unknown), and each attempt has a deadline of the
+/// time-out plus the time the file takes at <see cref="MinBytesPerSecond"/>.
 /// </summary>
 public sealed class HttpDownload
 {
@@ -29,6 +32,13 @@ public sealed class HttpDownload
     private const int DiskFullHResult = unchecked((int)0x80070070);
     private const int HandleDiskFullHResult = unchecked((int)0x80070027);
     private const int NoSpaceErrno = 28;
+
+    /// <summary>The largest file a download without an <see cref="expectedLength"/> accepts unless told otherwise.</summary>
+    public const long DefaultMaxLength = 256L * 1024 * 1024;
+
+    /// <summary>The slowest transfer an attempt waits for: an attempt may last the time-out plus the time its bytes
+    /// take at this rate, however steadily a server trickles them.</summary>
+    public static int MinBytesPerSecond = 8 * 1024;
 
     /// <summary>Request and read time-out in milliseconds; 0 or less waits without limit.</summary>
     public int timeout;
@@ -77,6 +87,10 @@ public sealed class HttpDownload
 
     /// <summary>The size the finished file must have; -1 when unknown.</summary>
     public long expectedLength { get; set; } = -1;
+
+    /// <summary>The most bytes the file may have when <see cref="expectedLength"/> is unknown; a longer body fails the
+    /// attempt as soon as it passes this size.</summary>
+    public long maxLength { get; set; } = DefaultMaxLength;
 
     /// <summary>The SHA-256 (lower-case hex) the finished file must have; empty when unknown.</summary>
     public string expectedSha256 { get; set; } = "";
@@ -199,6 +213,20 @@ public sealed class HttpDownload
         }
     }
 
+    /// <summary>A failed download whose last attempt kept nothing (a refused body) leaves no temporary file.</summary>
+    private static void DeleteIfEmpty(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == 0) info.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("删除临时文件错误：" + e.Message);
+        }
+    }
+
     private async Task RunAttemptAsync(Attempt attempt, FileStream file)
     {
         var stop = attempt.Stop.Token;
@@ -235,9 +263,23 @@ public sealed class HttpDownload
         long held = file.Length;
         using var request = new HttpRequestMessage(HttpMethod.Get, httpUrl);
         if (held >= 1) request.Headers.Range = new RangeHeaderValue(held, null);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        using var watchdog = new ReadWatchdog(limit, timeout);
-        using var response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var watchdog = new ReadWatchdog(cancel, timeout);
+        try
+        {
+            return await TransferAsync(attempt, file, request, watchdog, cancel, stop);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested && watchdog.Reason is { } reason)
+        {
+            throw new TimeoutException(reason);
+        }
+    }
+
+    private async Task<bool> TransferAsync(Attempt attempt, FileStream file, HttpRequestMessage request, ReadWatchdog watchdog,
+        CancellationTokenSource cancel, CancellationToken stop)
+    {
+        long held = file.Length;
+        using var response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
         statusCode = (int)response.StatusCode;
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
@@ -258,13 +300,20 @@ public sealed class HttpDownload
             throw new HttpRequestException($"the reply's range {response.Content.Headers.ContentRange} does not start at {held}");
         }
         long? length = response.Content.Headers.ContentLength;
+        long limit = expectedLength >= 0 ? expectedLength : maxLength;
+        if (length is { } announced && announced + held > limit)
+        {
+            RefuseOversize(file, announced + held, limit);
+            return false;
+        }
         Interlocked.Exchange(ref _totalLength, length is { } n ? n + held : -1);
         Interlocked.Exchange(ref _downLength, held);
         isDownloading = true;
+        watchdog.SetDeadline((expectedLength >= 0 ? expectedLength : length + held ?? limit) - held);
 
         // The socket, the file and the content hash see blocks; progress and the speed rule count 1 KB chunks, as
         // if each chunk were one read. Bytes that arrived before a connection breaks are all written.
-        await using var body = await response.Content.ReadAsStreamAsync(limit.Token);
+        await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
         using var hasher = expectedSha256.Length > 0 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         var block = new byte[IoBlockSize];
         if (hasher is not null && held > 0) HashHeld(file, held, hasher, block);
@@ -274,8 +323,13 @@ public sealed class HttpDownload
         while (true)
         {
             watchdog.Touch();
-            int read = await body.ReadAsync(block, limit.Token);
+            int read = await body.ReadAsync(block, cancel.Token);
             if (read == 0) break;
+            if (got + read > limit)
+            {
+                RefuseOversize(file, got + read, limit);
+                return false;
+            }
             hasher?.AppendData(block, 0, read);
             for (int at = 0; at < read; at += BUFFER_SIZE)
             {
@@ -308,6 +362,13 @@ public sealed class HttpDownload
         return true;
     }
 
+    /// <summary>A body longer than the file may be: what was written is not the file, so none of it is kept.</summary>
+    private void RefuseOversize(FileStream file, long size, long limit)
+    {
+        Logger.LogErrorFormat("下载文件超出大小上限:{0}, 上限:{1}, 已达:{2}", filePath, limit, size);
+        file.SetLength(0);
+    }
+
     private static void HashHeld(FileStream file, long held, IncrementalHash hasher, byte[] buffer)
     {
         file.Position = 0;
@@ -338,35 +399,57 @@ public sealed class HttpDownload
     }
 
     /// <summary>
-    /// Cancels a request when no answer or chunk has come for the time-out (none at 0 or less). Reads only note the
-    /// time; one timer a second checks it.
+    /// Cancels a request when no answer or chunk has come for the time-out (none at 0 or less), or when the attempt
+    /// outlives its deadline, once the size is known: the time-out plus the time the bytes take at
+    /// <see cref="MinBytesPerSecond"/>, so a server that trickles a byte now and then cannot hold it open. Reads only
+    /// note the time; one timer a second checks it. <see cref="Reason"/> says why it cancelled.
     /// </summary>
     private sealed class ReadWatchdog : IDisposable
     {
-        private readonly CancellationTokenSource limit;
+        private readonly CancellationTokenSource cancel;
         private readonly int timeout;
-        private readonly Timer? timer;
+        private readonly Timer timer;
+        private readonly long started = Environment.TickCount64;
         private long lastActivity = Environment.TickCount64;
+        private long deadline = long.MaxValue;
+        private string? reason;
 
-        public ReadWatchdog(CancellationTokenSource limit, int timeout)
+        public ReadWatchdog(CancellationTokenSource cancel, int timeout)
         {
-            this.limit = limit;
+            this.cancel = cancel;
             this.timeout = timeout;
-            if (timeout <= 0) return;
-            int period = Math.Min(timeout, 1000);
+            int period = timeout > 0 ? Math.Min(timeout, 1000) : 1000;
             timer = new Timer(_ => Check(), null, period, period);
         }
 
+        public string? Reason => Volatile.Read(ref reason);
+
         public void Touch() => Volatile.Write(ref lastActivity, Environment.TickCount64);
+
+        /// <summary>Gives the attempt its deadline for <paramref name="bytes"/> still to come.</summary>
+        public void SetDeadline(long bytes)
+        {
+            long ms = Math.Max(timeout, 0) + Math.Max(bytes, 0) * 1000 / Math.Max(MinBytesPerSecond, 1);
+            Volatile.Write(ref deadline, started + ms);
+        }
 
         private void Check()
         {
-            if (Environment.TickCount64 - Volatile.Read(ref lastActivity) <= timeout) return;
-            try { limit.Cancel(); }
+            long now = Environment.TickCount64;
+            if (timeout > 0 && now - Volatile.Read(ref lastActivity) > timeout)
+                Cancel($"no answer or data for {timeout} ms");
+            else if (now > Volatile.Read(ref deadline))
+                Cancel($"the attempt took longer than its {Volatile.Read(ref deadline) - started} ms (the time-out plus the file at {MinBytesPerSecond} bytes a second)");
+        }
+
+        private void Cancel(string why)
+        {
+            Interlocked.CompareExchange(ref reason, why, null);
+            try { cancel.Cancel(); }
             catch (ObjectDisposedException) { }
         }
 
-        public void Dispose() => timer?.Dispose();
+        public void Dispose() => timer.Dispose();
     }
 
     /// <summary>
@@ -410,6 +493,7 @@ public sealed class HttpDownload
         CloseCache();
         retriedCount = 0;
         isDownloading = false;
+        if (!success) DeleteIfEmpty(tempSavePath);
         bool done = false;
         if (success)
         {

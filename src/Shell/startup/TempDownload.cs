@@ -4,9 +4,16 @@ using Quince.TinyNet;
 
 namespace Qx.Updated;
 
-/// <summary>One file of the resource server fetched into the temporary cache folder for a start-up step.</summary>
+/// <summary>One file of the resource server fetched into the temporary cache folder for a start-up step. These
+/// files have no record giving their size, so each kind has a cap: a longer body fails the download.</summary>
 internal sealed class TempDownload
 {
+    /// <summary>Version numbers, update addresses and signatures: a few hundred bytes each.</summary>
+    public const long VersionFileLimit = 1024 * 1024;
+
+    /// <summary>A version record: some hundred bytes per bundle.</summary>
+    public const long RecordLimit = 8 * 1024 * 1024;
+
     private readonly HttpDownload _download;
 
     private TempDownload(string fileName)
@@ -28,9 +35,10 @@ internal sealed class TempDownload
     /// <summary>The status of the server's last reply; 404 means the server has no such file.</summary>
     public int StatusCode => _download.statusCode;
 
-    public static TempDownload Start(string urlPath, string fileName)
+    public static TempDownload Start(string urlPath, string fileName, long maxLength)
     {
         var d = new TempDownload(fileName);
+        d._download.maxLength = maxLength;
         d._download.StartDownload(urlPath, fileName);
         return d;
     }

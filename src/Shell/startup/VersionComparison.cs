@@ -97,7 +97,7 @@ public sealed class VersionComparison : IGameInitialize
 
     public IEnumerator DownloadServerVersions()
     {
-        var download = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.VersionsName);
+        var download = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit);
         yield return download.Wait();
         if (!download.Succeeded || !TryRead(download.LocalPath, out string text))
         {
@@ -118,7 +118,7 @@ public sealed class VersionComparison : IGameInitialize
 
     public IEnumerator DownloadUpdateAddress()
     {
-        var download = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.UpdateAddress);
+        var download = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.UpdateAddress, TempDownload.VersionFileLimit);
         yield return download.Wait();
         if (!download.Succeeded || !TryRead(download.LocalPath, out string text))
         {
@@ -147,7 +147,7 @@ public sealed class VersionComparison : IGameInitialize
 
     public IEnumerator DownloadSmallVersions()
     {
-        var download = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.VersionsName);
+        var download = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit);
         yield return download.Wait();
         if (!download.Succeeded || !TryRead(download.LocalPath, out string text))
         {

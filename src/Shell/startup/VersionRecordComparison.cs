@@ -60,7 +60,7 @@ public sealed class VersionRecordComparison : IGameInitialize
     public IEnumerator GetServerVersionRecord()
     {
         serverVersionRecord = null;
-        var download = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.ManifestMap);
+        var download = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.ManifestMap, TempDownload.RecordLimit);
         yield return download.Wait();
         if (!download.Succeeded || !VersionComparison.TryRead(download.LocalPath, out string text))
         {
@@ -69,7 +69,7 @@ public sealed class VersionRecordComparison : IGameInitialize
         }
         if (VersionRecordSignature.IsRequired())
         {
-            var signature = TempDownload.Start(PathRule.AssetsUrlPath, VersionRecordSignature.FileName);
+            var signature = TempDownload.Start(PathRule.AssetsUrlPath, VersionRecordSignature.FileName, TempDownload.VersionFileLimit);
             yield return signature.Wait();
             if (!signature.Succeeded && signature.StatusCode != 404)
             {

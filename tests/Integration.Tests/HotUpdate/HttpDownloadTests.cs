@@ -51,15 +51,22 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     private HttpDownload NewDownload() =>
         new(Save, (d, f) => progress.Add(f), (url, path, error, code) => outcomes.Add((url, path, error, code)));
 
-    private void RunUntil(Func<bool> done)
+    private void RunUntil(Func<bool> done, Action? eachFrame = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the download did not end");
             host.Step(0.016f);
+            eachFrame?.Invoke();
             Thread.Sleep(1);
         }
+    }
+
+    private static long SizeOf(string file)
+    {
+        try { return new FileInfo(file).Exists ? new FileInfo(file).Length : 0; }
+        catch (IOException) { return 0; }
     }
 
     private void RunFor(int ms)
@@ -192,5 +199,48 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(EHttpCode.Success, outcomes.Single().Code);
         Assert.Equal(-1, d.totalLength);
         Assert.Equal(bytes, File.ReadAllBytes(Target));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_that_never_ends_stops_at_the_expected_size_or_the_cap_and_leaves_no_temporary_file(bool sizeKnown)
+    {
+        server.Resources.Faults.Set(File1, new ResourceFault { Endless = true });
+        using var log = new Net.LogCapture();
+        var d = NewDownload();
+        long limit = sizeKnown ? bytes.Length : 100_000;
+        if (sizeKnown) d.expectedLength = limit;
+        else d.maxLength = limit;
+        long largest = 0;
+        d.StartDownload(server.ResourceUrl, File1);
+        RunUntil(() => outcomes.Count > 0, () => largest = Math.Max(largest, SizeOf(Target + ".tmp")));
+
+        Assert.Equal(EHttpCode.Failure, outcomes.Single().Code);
+        Assert.True(server.Resources.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, server.Resources.RequestsFor(File1).Count);
+        Assert.InRange(largest, 0, limit);
+        Assert.False(File.Exists(Target + ".tmp"));
+        Assert.False(File.Exists(Target));
+        Assert.Equal(2, log.Containing($"下载文件超出大小上限:{File1}, 上限:{limit}").Count());
+    }
+
+    [Fact]
+    public void A_server_that_trickles_the_body_fails_the_attempt_at_its_deadline_though_reads_never_time_out()
+    {
+        const string small = "a/small.ab";
+        File.WriteAllBytes(Path.Combine(root, "tree", small), HotUpdateWorld.Noise(2_000, 3));
+        WorldRuleC.Download_Timeout_Time = 1;
+        WorldRuleC.Download_Timeout_Retry = 1;
+        // A byte every 100 ms keeps the 1-second read time-out quiet; the file would take 200 s.
+        server.Resources.Faults.Set(small, new ResourceFault { BytesPerSecond = 10 });
+        using var log = new Net.LogCapture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        NewDownload().StartDownload(server.ResourceUrl, small);
+        RunUntil(() => outcomes.Count > 0);
+
+        Assert.Equal(EHttpCode.Failure, outcomes.Single().Code);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1, 10);
+        Assert.Single(log.Containing("the attempt took longer than its 1244 ms"));
     }
 }

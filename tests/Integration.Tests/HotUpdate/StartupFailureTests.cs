@@ -38,6 +38,31 @@ public sealed class StartupFailureTests : IAsyncLifetime
         Assert.Equal(2, world.RequestsFor(file).Count);
     }
 
+    [Theory]
+    [InlineData("factory/versions.json", "下载 大 版本号 文件", TempDownload.VersionFileLimit)]
+    [InlineData("factory/1.0/Android/manifestmap.json", "下载 服务端版本记录 文件", TempDownload.RecordLimit)]
+    public void A_version_file_or_record_that_never_ends_is_cut_at_its_cap_and_retried_as_a_network_failure(string file, string title, long cap)
+    {
+        world.Faults.Set(file, new ResourceFault { Endless = true, Times = 1 });
+        using var run = world.Start();
+        long largest = 0;
+        run.RunUntil(() => run.Box != null, "the message box",
+            () => largest = Math.Max(largest, FilesUnder(world.Data).Sum(f => f.Length)));
+
+        Assert.Equal(("ui_tip", "network_connect_error", "ui_confirm"), run.WaitForBox());
+        Assert.True(run.Logged("任务失败:" + title + ", 参数:"));
+        Assert.InRange(largest, 0, cap + 1024 * 1024);
+        run.Confirm();
+        run.RunToEnd();
+        Assert.Equal("update", run.Scripts);
+    }
+
+    private static IEnumerable<FileInfo> FilesUnder(string folder)
+    {
+        try { return new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).ToList(); }
+        catch (IOException) { return []; }
+    }
+
     [Fact]
     public void A_failed_store_address_download_is_a_network_failure()
     {

@@ -108,7 +108,7 @@ public sealed class ResourceEndpoint
             if (partial) response.Headers.ContentRange = $"bytes {start}-{start + length - 1}/{fileLength}";
             response.Headers.AcceptRanges = "bytes";
             response.ContentType = "application/octet-stream";
-            response.ContentLength = length;
+            if (!fault.Endless) response.ContentLength = length;
             if (HttpMethods.IsHead(request.Method)) return;
             sent = await SendAsync(context, file, start, length, fault);
         }
@@ -147,6 +147,15 @@ public sealed class ResourceEndpoint
                     var due = TimeSpan.FromSeconds((double)sent / fault.BytesPerSecond) - clock.Elapsed;
                     if (due > TimeSpan.Zero) await Task.Delay(due, aborted);
                 }
+            }
+        }
+        if (fault.Endless)
+        {
+            Array.Clear(buffer);
+            while (!aborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(buffer, aborted);
+                sent += buffer.Length;
             }
         }
         if (sent < length)

@@ -26,6 +26,9 @@ public sealed class ResourceFault
     /// <summary>Send the body at no more than this rate.</summary>
     [JsonPropertyName("bytesPerSecond")] public long BytesPerSecond { get; set; }
 
+    /// <summary>Announce no length and never end the body: the file's bytes, then zeros until the client goes.</summary>
+    [JsonPropertyName("endless")] public bool Endless { get; set; }
+
     /// <summary>How many requests the fault applies to before its file is removed; 0 means every request.</summary>
     [JsonPropertyName("times")] public int Times { get; set; }
 }
