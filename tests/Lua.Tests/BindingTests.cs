@@ -11,7 +11,7 @@ public class BindingTests : IDisposable
     {
         foreach (var t in new[] { typeof(Animal), typeof(Dog), typeof(Mood), typeof(Calc), typeof(Vec3), typeof(IKeeper),
                      typeof(Transformish), typeof(Labelled), typeof(Outer.Inner), typeof(Generic<int>), typeof(Formatter),
-                     typeof(List<string>) })
+                     typeof(List<string>), typeof(Tables) })
             lua.Types.Register(t);
         lua.Types.Register(typeof(GlobalTool), TypeExport.Excluding("Secret"));
     }
@@ -247,6 +247,32 @@ public class BindingTests : IDisposable
             """));
         Assert.Equal(new object?[] { 1L, 1.5, "s", true, 3.0 }, lua.DoString(
             "local B = Fixture.Zoo.Calc.Boxed return B(0), B(1), B(2), B(3), B(4).z"));
+    }
+
+    [Theory]
+    [InlineData("return T.Pairs({ a = 1, b = true, c = 'x', [2] = 1.5, [3] = 2.0 })", "2=1.5,3=2.0,a=1,b=true,c=x")]
+    [InlineData("return T.Pairs(nil)", "")]
+    [InlineData("return T.Total({ a = 1, b = 2 })", 3L)]
+    [InlineData("return T.Items({ 3, 4, 5 })", "3,4,5")]
+    [InlineData("return T.Names({ 'a', 1, 2.5 })", "a|1|2.5")]
+    [InlineData("local t = Fixture.Zoo.Transformish.New() return T.Names(t.Tags)", "a|b")]
+    [InlineData("return T.Format('f', { 1, 'two' })", "f:1,two")]
+    [InlineData("return T.Format('f', 1, 'two')", "f:1,two")]
+    [InlineData("return T.Format('f', { 1 }, 2)", "f:LuaRuntime.LuaTable,2")]
+    [InlineData("return T.Arrays({ 1, 2 }, { 3 })", 2L)]
+    [InlineData("return T.Arrays({ 1, 2 })", 1L)]
+    [InlineData("T.Kept = { 'x', 'y' } return T.Kept[1]", "y")]
+    public void Tables_fill_maps_lists_and_arrays(string chunk, object expected) =>
+        Assert.Equal(expected, Eval("local T = Fixture.Zoo.Tables\n" + chunk));
+
+    [Theory]
+    [InlineData("T.Total({ a = 'x' })", "bad argument #1 to 'Total' (entry a of the table: number expected, got string)")]
+    [InlineData("T.Items({ 1, {} })", "bad argument #1 to 'Items' (entry 2 of the table: number expected, got table)")]
+    [InlineData("T.Pairs({ [1] = 'a', ['1'] = 'b' })", "another key has the same value 1")]
+    public void A_table_entry_that_does_not_fit_names_itself(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => Eval("local T = Fixture.Zoo.Tables\n" + chunk));
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]

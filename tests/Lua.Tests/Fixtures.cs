@@ -85,6 +85,19 @@ namespace Fixture.Zoo
         public static bool Same(object a, object b) => ReferenceEquals(a, b);
     }
 
+    /// <summary>Members that take maps, lists and arrays, which scripts fill from tables.</summary>
+    public static class Tables
+    {
+        public static string Pairs(IReadOnlyDictionary<string, string> map) =>
+            string.Join(",", map.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
+        public static int Total(Dictionary<string, int> map) => map.Values.Sum();
+        public static string Items(List<int> items) => string.Join(",", items);
+        public static string Names(IReadOnlyList<string> names) => string.Join("|", names);
+        public static string Format(string format, params object?[] args) => format + ":" + string.Join(",", args.Select(a => a ?? "nil"));
+        public static int Arrays(params int[][] arrays) => arrays.Length;
+        public static List<string> Kept { get; set; } = [];
+    }
+
     public struct Vec3
     {
         public float x, y, z;

@@ -17,8 +17,13 @@ internal static class GlueCompiler
     private static readonly ParameterExpression State = Expression.Parameter(typeof(LuaState), "state");
     private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
     private static readonly MethodInfo ReadParamsMethod = typeof(GlueCompiler).GetMethod(nameof(ReadParams), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ReadParamsOrTableMethod = typeof(GlueCompiler).GetMethod(nameof(ReadParamsOrTable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+
+    /// <summary>Whether one table given in the place of a <c>params</c> array is the array itself, as an array argument
+    /// is in C#: true unless an element could itself be a table (a table, array, list or map element).</summary>
+    public static bool TableIsParamsArray(Type arrayType) => !Conversions.TakesTables(arrayType.GetElementType()!);
 
     /// <summary>Whether a method or constructor can be bound (no pointers, spans, open generics ...).</summary>
     public static bool CanBind(MethodBase m)
@@ -61,7 +66,8 @@ internal static class GlueCompiler
             {
                 var idx = Expression.Constant(next++);
                 if (IsParams(p))
-                    read = Expression.Call(ReadParamsMethod.MakeGenericMethod(type.GetElementType()!), L, idx, top, State);
+                    read = Expression.Call((TableIsParamsArray(type) ? ReadParamsOrTableMethod : ReadParamsMethod)
+                        .MakeGenericMethod(type.GetElementType()!), L, idx, top, State);
                 else if (p.HasDefaultValue || p.IsOptional)
                     read = Expression.Condition(Expression.GreaterThanOrEqual(top, idx),
                         Conversions.Read(type, L, idx, State), DefaultValue(p, type));
@@ -200,6 +206,9 @@ internal static class GlueCompiler
         if (underlying != null) return Expression.Convert(Expression.Constant(value, underlying), type);
         return Expression.Constant(value, type);
     }
+
+    private static T[] ReadParamsOrTable<T>(IntPtr L, int first, int top, LuaState state) =>
+        top == first && LuaApi.lua_type(L, first) == LuaApi.TTable ? LuaMarshal.ReadArray<T>(L, first, state)! : ReadParams<T>(L, first, top, state);
 
     private static T[] ReadParams<T>(IntPtr L, int first, int top, LuaState state)
     {

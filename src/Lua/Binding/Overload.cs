@@ -14,6 +14,7 @@ internal sealed class Overload
 
     private readonly ArgCheck[] checks;
     private readonly ArgCheck? paramsCheck;
+    private readonly ArgCheck? paramsArrayCheck;
     private readonly int[] ranks;
     private readonly LazyGlue glue;
 
@@ -37,6 +38,7 @@ internal sealed class Overload
             if (GlueCompiler.IsParams(p))
             {
                 paramsCheck = Conversions.Check(type.GetElementType()!);
+                if (GlueCompiler.TableIsParamsArray(type)) paramsArrayCheck = Conversions.Check(type);
                 UsesParams = true;
                 continue;
             }
@@ -73,6 +75,8 @@ internal sealed class Overload
         int fixedCount = Math.Min(top, checks.Length);
         for (int i = 0; i < fixedCount; i++)
             if (!checks[i](L, i + 1, state)) return false;
+        if (top == checks.Length + 1 && paramsArrayCheck != null && Native.LuaApi.lua_type(L, top) == Native.LuaApi.TTable)
+            return paramsArrayCheck(L, top, state);
         for (int i = checks.Length + 1; i <= top; i++)
             if (!paramsCheck!(L, i, state)) return false;
         return true;

@@ -9,7 +9,7 @@ namespace LuaRuntime.Marshalling;
 internal enum ValueKind
 {
     Unsupported, Boolean, Integer, Number, String, Bytes, Enum, Function, Table, Delegate, Inline, Boxed, Object, Any,
-    Array, Nullable, Type,
+    Array, Nullable, Type, List, Map,
 }
 
 /// <summary>Argument test used to choose between overloads: does the Lua value at idx fit the parameter?</summary>
@@ -42,11 +42,32 @@ internal static unsafe class Conversions
         if (t == typeof(object) || t == typeof(ValueType) || t == typeof(Enum) || t == typeof(Delegate) || t == typeof(MulticastDelegate) || t == typeof(Array))
             return ValueKind.Any;
         if (t.IsArray) return t.GetArrayRank() == 1 && Classify(t.GetElementType()!) != ValueKind.Unsupported ? ValueKind.Array : ValueKind.Unsupported;
+        if (ListElement(t) is { } element && IsSupported(element)) return ValueKind.List;
+        if (MapEntry(t) is var (key, value) && IsSupported(key) && IsSupported(value)) return ValueKind.Map;
         if (t.IsValueType) return IsPlainData(t) ? ValueKind.Inline : ValueKind.Boxed;
         return ValueKind.Object;
     }
 
     public static bool IsSupported(Type t) => Classify(t) != ValueKind.Unsupported;
+
+    /// <summary>Whether a Lua table is one value of type <paramref name="t"/>.</summary>
+    public static bool TakesTables(Type t) => Classify(t) is ValueKind.Table or ValueKind.Array or ValueKind.List or ValueKind.Map;
+
+    private static readonly Type[] ListShapes =
+        [typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IReadOnlyCollection<>), typeof(IEnumerable<>)];
+    private static readonly Type[] MapShapes = [typeof(Dictionary<,>), typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>)];
+
+    /// <summary>The element type when a list made from a Lua table can be passed as <paramref name="t"/>.</summary>
+    private static Type? ListElement(Type t) =>
+        t.IsGenericType && ListShapes.Contains(t.GetGenericTypeDefinition()) ? t.GetGenericArguments()[0] : null;
+
+    /// <summary>The key and value types when a map made from a Lua table can be passed as <paramref name="t"/>.</summary>
+    private static (Type Key, Type Value)? MapEntry(Type t)
+    {
+        if (!t.IsGenericType || !MapShapes.Contains(t.GetGenericTypeDefinition())) return null;
+        var args = t.GetGenericArguments();
+        return (args[0], args[1]);
+    }
 
     /// <summary>Structs without references are copied into their userdata; others are boxed in the object store.</summary>
     public static bool IsPlainData(Type t) =>
@@ -71,6 +92,8 @@ internal static unsafe class Conversions
         ValueKind.Object => Generic(nameof(LuaMarshal.ReadObject), t, L, idx, state),
         ValueKind.Any => Expression.Convert(Call(nameof(LuaMarshal.ReadAny), L, idx, state), t),
         ValueKind.Array => Generic(nameof(LuaMarshal.ReadArray), t.GetElementType()!, L, idx, state),
+        ValueKind.List => Generic(nameof(LuaMarshal.ReadList), [t, ListElement(t)!], L, idx, state),
+        ValueKind.Map => Generic(nameof(LuaMarshal.ReadMap), [t, MapEntry(t)!.Value.Key, MapEntry(t)!.Value.Value], L, idx, state),
         ValueKind.Nullable => Expression.Condition(
             Expression.LessThanOrEqual(Expression.Call(typeof(Native.LuaApi).GetMethod(nameof(lua_type))!, L, idx), Expression.Constant(TNil)),
             Expression.Default(t),
@@ -81,7 +104,8 @@ internal static unsafe class Conversions
     /// <summary>Reads the receiver of an instance member: a missing or wrong receiver is an error, never null.</summary>
     public static Expression ReadSelf(Type t, Expression L, Expression idx, Expression state) => Classify(t) switch
     {
-        ValueKind.Object or ValueKind.Delegate or ValueKind.Array or ValueKind.Any => Generic(nameof(LuaMarshal.ReadSelf), t, L, idx, state),
+        ValueKind.Object or ValueKind.Delegate or ValueKind.Array or ValueKind.Any or ValueKind.List or ValueKind.Map =>
+            Generic(nameof(LuaMarshal.ReadSelf), t, L, idx, state),
         ValueKind.Type => Generic(nameof(LuaMarshal.ReadSelf), t, L, idx, state),
         ValueKind.Inline => Generic(nameof(LuaMarshal.ReadInline), t, L, idx, state),
         ValueKind.Boxed => Generic(nameof(LuaMarshal.ReadBoxed), t, L, idx, state),
@@ -109,9 +133,9 @@ internal static unsafe class Conversions
         ValueKind.Delegate => Call(nameof(LuaMarshal.PushDelegate), L, value, state),
         ValueKind.Inline => Generic(nameof(LuaMarshal.PushInline), t, L, value, state),
         ValueKind.Boxed => Generic(nameof(LuaMarshal.PushBoxed), t, L, value, state),
-        ValueKind.Object or ValueKind.Array or ValueKind.Type when !t.IsInterface =>
+        ValueKind.Object or ValueKind.Array or ValueKind.Type or ValueKind.List or ValueKind.Map when !t.IsInterface =>
             Call(nameof(LuaMarshal.PushObject), L, Expression.Convert(value, typeof(object)), state),
-        ValueKind.Object or ValueKind.Any => Call(nameof(LuaMarshal.PushAny), L, Expression.Convert(value, typeof(object)), state),
+        ValueKind.Object or ValueKind.Any or ValueKind.List or ValueKind.Map => Call(nameof(LuaMarshal.PushAny), L, Expression.Convert(value, typeof(object)), state),
         ValueKind.Nullable => PushNullable(t, L, value, state),
         _ => throw new NotSupportedException($"{t} cannot be passed to or from Lua"),
     };
@@ -142,7 +166,7 @@ internal static unsafe class Conversions
         ValueKind.Inline => (L, i, s) => IsInlineOf(L, i, s, t),
         ValueKind.Boxed => (L, i, s) => IsObjectOf(L, i, s, t),
         ValueKind.Object => (L, i, s) => lua_type(L, i) == TNil || IsObjectOf(L, i, s, t),
-        ValueKind.Array => (L, i, s) => lua_type(L, i) is TTable or TNil || IsObjectOf(L, i, s, t),
+        ValueKind.Array or ValueKind.List or ValueKind.Map => (L, i, s) => lua_type(L, i) is TTable or TNil || IsObjectOf(L, i, s, t),
         ValueKind.Nullable => NullableCheck(Check(Nullable.GetUnderlyingType(t)!)),
         _ => (_, _, _) => true,
     };
@@ -157,7 +181,7 @@ internal static unsafe class Conversions
         ValueKind.Inline or ValueKind.Boxed => 20,
         ValueKind.Delegate or ValueKind.Function or ValueKind.Table or ValueKind.Type => 30,
         ValueKind.Object => t.IsInterface ? 61 : 60 - Depth(t),
-        ValueKind.String or ValueKind.Bytes or ValueKind.Array => 70,
+        ValueKind.String or ValueKind.Bytes or ValueKind.Array or ValueKind.List or ValueKind.Map => 70,
         ValueKind.Number => 80,
         ValueKind.Nullable => Rank(Nullable.GetUnderlyingType(t)!) + 1,
         _ => 100,
@@ -198,6 +222,9 @@ internal static unsafe class Conversions
 
     private static MethodCallExpression Generic(string name, Type t, params Expression[] args) =>
         Expression.Call(Find(name, true).MakeGenericMethod(t), args);
+
+    private static MethodCallExpression Generic(string name, Type[] types, params Expression[] args) =>
+        Expression.Call(Find(name, true).MakeGenericMethod(types), args);
 
     private static MethodInfo Find(string name, bool generic) =>
         Helpers.Single(m => m.Name == name && m.IsGenericMethodDefinition == generic);

@@ -8,7 +8,7 @@ namespace LuaRuntime.Marshalling;
 /// Reading Lua values as C# values and pushing C# values, one method per kind of type. The compiled glue calls these
 /// directly for the static types of parameters and results; nothing here looks at reflection.
 /// </summary>
-internal static unsafe class LuaMarshal
+internal static unsafe partial class LuaMarshal
 {
     // ---- reading ----
 
@@ -124,31 +124,6 @@ internal static unsafe class LuaMarshal
         if (t == TFunction) return state.Delegates.For<TDelegate>(L, idx);
         if (t <= TNil) return null;
         return ReadObject<TDelegate>(L, idx, state);
-    }
-
-    public static T[]? ReadArray<T>(IntPtr L, int idx, LuaState state)
-    {
-        int t = lua_type(L, idx);
-        if (t == TTable)
-        {
-            int abs = lua_absindex(L, idx);
-            var result = new T[(int)lua_rawlen(L, abs)];
-            var read = Marshaller<T>.Read;
-            for (int i = 0; i < result.Length; i++)
-            {
-                lua_rawgeti(L, abs, i + 1);
-                try
-                {
-                    result[i] = read(L, -1, state);
-                }
-                finally
-                {
-                    lua_pop(L, 1);
-                }
-            }
-            return result;
-        }
-        return t <= TNil ? null : ReadObject<T[]>(L, idx, state);
     }
 
     /// <summary>A <see cref="Type"/> given as a bound type's table, as <c>typeof(...)</c>'s userdata, or by name.</summary>

@@ -46,6 +46,24 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void UwrPost_from_the_scripts_takes_a_table_and_sends_an_empty_object_for_nil()
+    {
+        _server.Reply("/api", "pong");
+        using var lua = Shell.Tests.script.ScriptFixture.ScriptState();
+        lua["url"] = _server.Url("/api");
+        lua["result"] = (Action<EHttpCode, string>)Result;
+        lua.DoString("""
+            local UwrPost = Quince.TinyNet.UwrPost
+            UwrPost.HttpRequest(url, { n = 1 }, result)
+            UwrPost.HttpRequest(url, nil, result, Quince.TinyNet.PropertiesInfo.New())
+            UwrPost.New(url, { ok = true }, result)
+            """, "test");
+        _host.StepUntil(() => { lock (_results) return _results.Count == 3; });
+        Assert.Equal(new[] { """{"n":"1"}""", "{}", """{"ok":"true"}""" }.Order(), _server.Requests.Select(r => r.Body).Order());
+        Assert.All(_results, r => Assert.Equal(EHttpCode.Success, r.Code));
+    }
+
+    [Fact]
     public void UwrPost_retries_after_a_pause_of_game_time_and_reports_the_last_error_once()
     {
         var attemptFrames = new List<long>();

@@ -45,4 +45,17 @@ public sealed class ExportedApiTests
         Assert.IsType<LuaTable>(lua["Qx.LocalCache.CSProtocolSettings.BackProtocol"]);
         Assert.IsType<LuaTable>(lua["Engine.UI.Image"]);
     }
+
+    [Fact]
+    public void The_scripts_pass_tables_where_the_shell_takes_arrays_and_maps()
+    {
+        using var lua = new LuaState();
+        ExportedApi.Register(lua);
+        Assert.Equal(new object?[] { "press has 2 press", "a-1.5", AppConfig.Instance.GetSign(new Dictionary<string, string> { ["a"] = "x", ["b"] = "2" }, "k") },
+            lua.DoString("""
+                local StringUtil = CS.StringUtil
+                return StringUtil.ToFormat('{0} has {1} {0}', { 'press', 2 }), StringUtil.ToFormat('{0}-{1}', 'a', 1.5),
+                    PureSingleton_AppConfig.Instance:GetSign({ b = 2, a = 'x' }, 'k')
+                """, "test"));
+    }
 }

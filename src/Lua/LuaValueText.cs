@@ -1,11 +1,13 @@
 using System.Globalization;
 
+namespace LuaRuntime;
+
 /// <summary>
 /// The text form of a value read from Lua, as Lua's <c>tostring</c> writes it: integers in decimal, floats with 14
 /// significant digits and a ".0" when they look integral ("3.0", "1e+15", "inf", "-nan"), booleans as "true" and
 /// "false", strings unchanged and other objects by their own text.
 /// </summary>
-internal static class LuaValueText
+public static class LuaValueText
 {
     public static string? Of(object? value) => value switch
     {
