@@ -49,7 +49,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
             }).GetAwaiter().GetResult();
         }
         var servers = new EmbeddedServers(host, resourceServer);
-        AppConfig.Adjust = servers.PointAtServers;
+        ServerConfigHook.Adjust = servers.PointAtServers;
         return servers;
     }
 
@@ -94,7 +94,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AppConfig.Adjust = null;
+        ServerConfigHook.Adjust = null;
         if (host is not null) await host.DisposeAsync();
     }
 }

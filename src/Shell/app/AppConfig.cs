@@ -23,12 +23,6 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     private int _resServerType;
 
     /// <summary>
-    /// Adjusts the configuration as it is read: a launcher that runs its own servers, or was told to use other ones,
-    /// points the addresses at them. Null keeps the package's configuration as it is.
-    /// </summary>
-    public static Action<JsonObject>? Adjust { get; set; }
-
-    /// <summary>
     /// Reads the configuration and, unless this device was reported before, posts the device report without
     /// waiting for it. False (after logging) when the text or the packet settings are unusable.
     /// </summary>
@@ -39,7 +33,7 @@ public sealed class AppConfig : PureSingleton<AppConfig>
             var packet = Main.Instance?.packetSettings ?? throw new InvalidOperationException("the packet settings are not loaded");
             _resServerType = packet.GetInt(nameof(ESettingType.resServerType), 0);
             var parsed = JsonNode.Parse(json)?.AsObject() ?? throw new FormatException("the server configuration is empty");
-            Adjust?.Invoke(parsed);
+            ServerConfigHook.Adjust?.Invoke(parsed);
             serversJson = parsed;
             if (CSUserSettings.Instance.GetBool(DeviceReportedKey, false)) return true;
 

@@ -3,6 +3,9 @@ using Quince.Loader;
 
 namespace CS;
 
+/// <summary>Asked by <see cref="GameObjectPool.GetAsync"/> once the asset has loaded: true to go on and instantiate it.</summary>
+public delegate bool AsyncJudgeCallback(string path);
+
 /// <summary>
 /// Pools instantiated scene objects by asset path. Every live instance holds one reference of its bundle; a pooled
 /// instance waits, inactive, <see cref="disponseDelay"/> seconds for reuse before it is destroyed and released.
@@ -46,7 +49,7 @@ public static class GameObjectPool
         return null;
     }
 
-    public static void GetAsync(string path, OnAssetLoadedCallback? callback, Func<string, bool>? callJudge = null, GameObject? parentGo = null)
+    public static void GetAsync(string path, OnAssetLoadedCallback? callback, AsyncJudgeCallback? callJudge = null, GameObject? parentGo = null)
     {
         if (string.IsNullOrEmpty(path))
         {

@@ -39,7 +39,7 @@ public static class ExportedApi
             "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel")),
         typeof(TimerUnit),
         new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
-        new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo", "Adjust")),
+        new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
         typeof(PureSingleton<AppConfig>),
         typeof(AssetsPreloaded),
         typeof(CSVectorHelper),
@@ -137,7 +137,7 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> CallbackTypes =
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
-        typeof(Func<bool>), typeof(Func<string, bool>),
+        typeof(Func<bool>), typeof(AsyncJudgeCallback),
         typeof(UIAction), typeof(UIAction<bool>), typeof(UIAction<float>), typeof(UIAction<string>),
         typeof(UIAction<Vector2>), typeof(UIAction<PointerEventData>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),

@@ -97,7 +97,7 @@ public sealed class AppConfigTests : IDisposable
     [Fact]
     public void The_host_can_point_the_read_configuration_at_its_own_servers()
     {
-        AppConfig.Adjust = servers => servers["dot"]![0]!["addres"] = _server.BaseUrl;
+        ServerConfigHook.Adjust = servers => servers["dot"]![0]!["addres"] = _server.BaseUrl;
         try
         {
             Assert.True(AppConfig.Instance.InitAppInfo(Config().Replace(_server.BaseUrl, "http://127.0.0.1:0")));
@@ -105,7 +105,7 @@ public sealed class AppConfigTests : IDisposable
             _host.StepUntil(() => CSUserSettings.Instance.GetBool("DeviceUniqueIdentifier", false));
             Assert.Single(_server.Requests);
         }
-        finally { AppConfig.Adjust = null; }
+        finally { ServerConfigHook.Adjust = null; }
     }
 
     [Fact]
