@@ -5,7 +5,7 @@ namespace Qx.Updated;
 
 /// <summary>
 /// The build's secret settings in one place: the settings cipher's key and IV, the signing keys, the bundle
-/// scrambler's key and stride, the letter key of the name scrambler and the scripts' encryption key. The defaults
+/// scrambler's key and stride, the letter key of the name scrambler, the scripts' encryption key and the SDK keys. The defaults
 /// are the embedded "buildsettings.json"; an operator's build replaces them with a "buildsettings.json" of its own
 /// in the package folder. The build tool reads the same file, so bundles are scrambled with the values the game
 /// unscrambles them with. Values are never logged: <see cref="ToString"/> shows no secret.
@@ -37,6 +37,8 @@ public sealed class BuildSettings
     [JsonPropertyName("recordSigningPublicKey")] public string RecordSigningPublicKey { get; init; } = "";
     /// <summary>The crash reporter's application identifier: 10 hexadecimal characters.</summary>
     [JsonPropertyName("crashReporterAppId")] public string CrashReporterAppId { get; init; } = "";
+    /// <summary>The ad-mediation SDK's key: 86 characters, ASCII letters, digits and a hyphen.</summary>
+    [JsonPropertyName("adsSdkKey")] public string AdsSdkKey { get; init; } = "";
 
     /// <summary>The settings of this run: the package's file when it has one, else the embedded defaults.</summary>
     public static BuildSettings Current

@@ -23,5 +23,9 @@ internal static class ShellState
         ChannelCfgHelper.Instance = null!;
         TimerManager.ResetInstance();
         TimerScaleManager.ResetInstance();
+        Qx.SDK.SDKChannel.Reset();
+        Qx.SDK.SDKChannelNormalAndroid.Reset();
+        Qx.SDK.CellphoneVibrate.Reset();
+        Qx.SDK.HostBridge.Reset();
     }
 }

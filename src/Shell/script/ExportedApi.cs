@@ -6,6 +6,7 @@ using Engine.Events;
 using Engine.EventSystems;
 using Engine.UI;
 using LuaRuntime;
+using Qx.ADS;
 using Qx.LocalCache;
 using Qx.SDK;
 using Quince.Loader;
@@ -75,6 +76,13 @@ public static class ExportedApi
         typeof(MyBigInteger),
         // Qx.SDK
         typeof(SDKChannel),
+        typeof(NativeSupportHandler),
+        typeof(CellphoneVibrate),
+        typeof(MyAppsFlyer),
+        typeof(MyFaceBook),
+        // Qx.ADS
+        typeof(ADSChannelAppLovinMax),
+        typeof(ADSChannel),
         // Qx.LocalCache
         typeof(CSUserSettings),
         new(typeof(CSPacketSettings), TypeExport.Excluding("Flush")),

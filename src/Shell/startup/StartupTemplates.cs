@@ -13,7 +13,7 @@ public static class StartupTemplates
 {
     public const string MsgBoxPath = "UI/UIMsgBoxPanel";
     public const string LoadingPath = "UI/UILoading";
-    public const string FontPath = "UI/Font";
+    public const string FontPath = UiBuilder.FontPath;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Frame = new(0.96f, 0.94f, 0.89f, 1f);
@@ -64,35 +64,12 @@ public static class StartupTemplates
         return root.gameObject;
     }
 
-    private static Vector2 Centre => new(0.5f, 0.5f);
+    private static Vector2 Centre => UiBuilder.Centre;
 
-    private static RectTransform Node(string name, RectTransform? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
-    {
-        var rt = GameObject.CreateTemplate(name).AddComponent<RectTransform>();
-        if (parent != null) rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Node(string name, RectTransform? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position) =>
+        UiBuilder.Templates.Node(name, parent, anchorMin, anchorMax, size, position);
 
-    private static Image Paint(RectTransform node, Color color)
-    {
-        var image = node.gameObject.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
+    private static Image Paint(RectTransform node, Color color) => UiBuilder.Paint(node, color);
 
-    private static Text Label(RectTransform node, int size, FontStyle style, Color color)
-    {
-        var text = node.gameObject.AddComponent<Text>();
-        text.font = Resources.Load<Font>(FontPath);
-        text.fontSize = size;
-        text.fontStyle = style;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        return text;
-    }
+    private static Text Label(RectTransform node, int size, FontStyle style, Color color) => UiBuilder.Label(node, size, style, color);
 }
