@@ -29,6 +29,19 @@ public class BindingTests : IDisposable
     public void Types_sit_under_their_namespace_path(string chunk, object? expected) => Assert.Equal(expected, Eval(chunk));
 
     [Theory]
+    [InlineData("return Dog.New('a'):Rename('b')", "b")]
+    [InlineData("return Animal.New('a'):Rename('b', 'c')", "b c")]
+    [InlineData("return Dog.New('a'):Sit()", "a sat 1")]
+    [InlineData("return Dog.New('a'):Sit(3)", "a sat 3")]
+    [InlineData("return Animal.New('a').Sit", null)]
+    [InlineData("return Dog.New('a'):Speak()", "woof")]
+    public void Extension_methods_are_methods_of_the_types_they_extend(string chunk, object? expected)
+    {
+        lua.Types.RegisterExtensions(typeof(AnimalTricks));
+        Assert.Equal(expected, Eval("local Animal, Dog = Fixture.Zoo.Animal, Fixture.Zoo.Dog\n" + chunk));
+    }
+
+    [Theory]
     [InlineData("return Calc.Add(1, 2)", "int:3")]
     [InlineData("return Calc.Add(1.5, 2)", "double:3.5")]
     [InlineData("return Calc.Add('a', 'b')", "string:ab")]

@@ -33,6 +33,14 @@ namespace Fixture.Zoo
         public void Wag(int times) => Wagged?.Invoke(times);
     }
 
+    /// <summary>Extension methods the scripts call as methods of the animal (<c>dog:Rename('x')</c>).</summary>
+    public static class AnimalTricks
+    {
+        public static string Rename(this Animal a, string name) { a.Name = name; return a.Name; }
+        public static string Rename(this Animal a, string first, string last) => Rename(a, first + " " + last);
+        public static string Sit(this Dog d, int times = 1) => d.Name + " sat " + times;
+    }
+
     public interface IKeeper
     {
         string Keep(Animal a);

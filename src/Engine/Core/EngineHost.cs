@@ -1,4 +1,5 @@
 using Engine.Backend;
+using Engine.Tweening;
 
 namespace Engine;
 
@@ -11,7 +12,7 @@ public sealed class EngineHostOptions
 
 /// <summary>
 /// Runs the engine loop. Each <see cref="Step"/> is one frame: queued main-thread work and scene loads, pending
-/// starts, the physics steps the accumulated time asks for, the frame update and its routines, the late update,
+/// starts, the physics steps the accumulated time asks for, the frame update and its routines, the tweens, the late update,
 /// destroys that came due, drawing (when a renderer is attached) and the end-of-frame routines. Tests and the
 /// headless launcher call <see cref="Step"/> directly; the window drives the same method.
 /// </summary>
@@ -30,6 +31,7 @@ public sealed class EngineHost : IDisposable
         _current = this;
         World = new World(this);
         Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(Time);
         MainThreadDispatcher.BindToCurrentThread();
     }
 
@@ -44,6 +46,7 @@ public sealed class EngineHost : IDisposable
     public TimeState Time { get; }
     internal World World { get; }
     internal RoutineRunner Routines { get; }
+    internal TweenRunner Tweens { get; }
 
     /// <summary>Draws the frame between the late update and the end-of-frame routines; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -94,6 +97,7 @@ public sealed class EngineHost : IDisposable
         World.RunPendingStarts();
         World.RunUpdate();
         Routines.ResumeAfterUpdate();
+        Tweens.Step();
         World.RunLateUpdate();
         World.RunDestroys();
 

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using LuaRuntime.Binding;
 using LuaRuntime.Interop;
 using LuaRuntime.Marshalling;
@@ -10,7 +12,8 @@ namespace LuaRuntime;
 /// The C# types one state exposes. <see cref="Register(Type, TypeExport?)"/> puts a type's table at its Lua path
 /// (static members, <c>New</c>, constants and enum values) and makes the metatable its objects get (instance
 /// members, operators, <c>__tostring</c>, <c>__eq</c>, <c>__gc</c>). Objects of types that are not registered use
-/// the nearest registered base class or interface.
+/// the nearest registered base class or interface. Extension methods of the classes given to
+/// <see cref="RegisterExtensions"/> become instance methods of the types they extend (<c>obj:DOMove(...)</c>).
 /// </summary>
 public sealed unsafe class TypeRegistry
 {
@@ -21,6 +24,8 @@ public sealed unsafe class TypeRegistry
     private readonly int toStringRef, finalizerRef, equalsRef;
     private readonly TypeBinding fallback;
     private TypeBinding?[] byId = new TypeBinding?[256];
+    private readonly List<MethodInfo> extensions = new();
+    private readonly Dictionary<Type, (TypeExport Export, string? Path)> exports = new();
 
     internal TypeRegistry(LuaState state)
     {
@@ -50,10 +55,28 @@ public sealed unsafe class TypeRegistry
         if (type.ContainsGenericParameters || type.IsByRef || type.IsPointer || type.IsByRefLike)
             throw new ArgumentException($"{type} cannot be exported to Lua (open generic, by-ref or pointer type)", nameof(type));
         export ??= TypeExport.All;
-        Bind(type, export, export.LuaPath ?? LuaPath.Of(type));
+        string path = export.LuaPath ?? LuaPath.Of(type);
+        exports[type] = (export, path);
+        Bind(type, export, path);
     }
 
     public void Register<T>(TypeExport? export = null) => Register(typeof(T), export);
+
+    /// <summary>Makes the extension methods of <paramref name="staticClass"/> callable as instance methods on the
+    /// objects of the types they extend and of types derived from them; types already registered are rebuilt.
+    /// The class itself is not exported by this call.</summary>
+    public void RegisterExtensions(Type staticClass)
+    {
+        var added = staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.IsGenericMethodDefinition && GlueCompiler.CanBind(m))
+            .ToList();
+        if (added.Count == 0) throw new ArgumentException($"{staticClass} has no extension methods that can be bound", nameof(staticClass));
+        extensions.AddRange(added);
+        foreach (var (type, (export, path)) in exports.ToArray())
+            if (added.Any(m => Extends(m, type))) Bind(type, export, path);
+    }
+
+    private static bool Extends(MethodInfo extension, Type type) => extension.GetParameters()[0].ParameterType.IsAssignableFrom(type);
 
     public bool IsRegistered(Type type) => Registered(type) != null;
 
@@ -149,8 +172,14 @@ public sealed unsafe class TypeRegistry
 
         lua_createtable(L, 0, shape.InstanceMethods.Count);
         int methods = lua_gettop(L);
-        foreach (var (name, overloads) in shape.InstanceMethods)
-            if (export.Exports(name)) SetCallable(L, methods, name, new MethodGroup(name, overloads));
+        var extended = extensions.Where(m => Extends(m, type)).GroupBy(m => m.Name)
+            .ToDictionary(g => g.Key, g => g.Select(Overload.For));
+        foreach (var name in shape.InstanceMethods.Keys.Union(extended.Keys))
+        {
+            if (!export.Exports(name)) continue;
+            var overloads = shape.InstanceMethods.GetValueOrDefault(name, []).Concat(extended.GetValueOrDefault(name, []));
+            SetCallable(L, methods, name, new MethodGroup(name, TypeShape.Sort(overloads)));
+        }
 
         lua_createtable(L, 0, shape.InstanceMembers.Count);
         int getters = lua_gettop(L);

@@ -4,6 +4,7 @@ using CS;
 using Engine;
 using Engine.Events;
 using Engine.EventSystems;
+using Engine.Tweening;
 using Engine.UI;
 using LuaRuntime;
 using Qx.ADS;
@@ -132,6 +133,16 @@ public static class ExportedApi
         typeof(RaycastResult), typeof(GraphicRaycaster),
         typeof(UIEventBase), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>),
         typeof(UIEvent<string>), typeof(UIEvent<Vector2>),
+        typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode),
+        typeof(Tween), typeof(TweenSequence), typeof(Tweens), typeof(EaseType), typeof(Easing), typeof(LoopMode),
+        typeof(RotationMode), typeof(TransformTweens), typeof(UITweens), typeof(RendererTweens), typeof(TweenTargets),
+    ];
+
+    /// <summary>Classes whose extension methods the scripts call as methods of the objects they extend
+    /// (<c>obj.transform:DOMove(pos, 1)</c>, <c>image:DOFade(0, 0.5)</c>, <c>obj.transform:DOKill()</c>).</summary>
+    public static readonly IReadOnlyList<Type> ExtensionTypes =
+    [
+        typeof(TransformTweens), typeof(UITweens), typeof(RendererTweens), typeof(TweenTargets),
     ];
 
     /// <summary>Types of the base library the scripts use: region information, socket error codes, typed lists.</summary>
@@ -146,6 +157,8 @@ public static class ExportedApi
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
         typeof(Func<bool>), typeof(AsyncJudgeCallback),
+        typeof(Func<float>), typeof(Func<Vector2>), typeof(Func<Vector3>), typeof(Func<Color>), typeof(Action<Vector2>),
+        typeof(Action<Vector3>), typeof(Action<Color>),
         typeof(UIAction), typeof(UIAction<bool>), typeof(UIAction<float>), typeof(UIAction<string>),
         typeof(UIAction<Vector2>), typeof(UIAction<PointerEventData>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
@@ -160,6 +173,7 @@ public static class ExportedApi
     /// <summary>Registers every exported type in <paramref name="state"/>.</summary>
     public static void Register(LuaState state)
     {
+        foreach (var extensions in ExtensionTypes) state.Types.RegisterExtensions(extensions);
         foreach (var group in (IReadOnlyList<ExportedType>[])[EngineTypes, BaseLibraryTypes, ShellTypes, CallbackTypes])
             foreach (var exported in group)
                 state.Types.Register(exported.Type, exported.Export);
