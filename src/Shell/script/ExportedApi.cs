@@ -35,6 +35,9 @@ public static class ExportedApi
             "OnPointerEnter", "OnPointerExit", "OnPointerUp")),
         typeof(UIEventListener.UIClickEventType),
         typeof(UIClickScale),
+        // Velmar.Rich
+        typeof(Velmar.Rich.RichText),
+        typeof(Velmar.Rich.RichText.HrefClickEvent),
         typeof(FileHelper),
         new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
@@ -160,7 +163,7 @@ public static class ExportedApi
         typeof(Func<float>), typeof(Func<Vector2>), typeof(Func<Vector3>), typeof(Func<Color>), typeof(Action<Vector2>),
         typeof(Action<Vector3>), typeof(Action<Color>),
         typeof(UIAction), typeof(UIAction<bool>), typeof(UIAction<float>), typeof(UIAction<string>),
-        typeof(UIAction<Vector2>), typeof(UIAction<PointerEventData>),
+        typeof(UIAction<Vector2>), typeof(UIAction<PointerEventData>), typeof(UIAction<string, int>),
         typeof(OnAssetLoadedCallback), typeof(OnAssetListLoadedCallback),
         typeof(Action<int, string>), typeof(Action<int, byte[]>), typeof(Action<int, int, string>),
         typeof(Action<int, int, byte[]>),
