@@ -17,6 +17,7 @@ public sealed class Connection
     public const int BUFF_SIZE = 10240;
     public const int SEND_TIMEOUT = 3000;
     public const int RECEIVE_TIMEOUT = 3000;
+    public const int MAX_SEND_QUEUE_BYTES = 4 * 1024 * 1024;
 
     /// <summary>How long a connect may go unanswered before it fails with <see cref="NetError.CONNECT_ERROR"/>.</summary>
     public const int CONNECT_TIMEOUT = 10000;
@@ -39,10 +40,19 @@ public sealed class Connection
     /// <summary>Connect time-out in milliseconds.</summary>
     public int ConnectTimeout { get; set; } = CONNECT_TIMEOUT;
 
+    /// <summary>How long one write may take before the connection fails with <see cref="NetError.SEND_ERROR"/>.</summary>
+    public int SendTimeout { get; set; } = SEND_TIMEOUT;
+
+    /// <summary>The most bytes that may wait behind a write before the connection fails with <see cref="NetError.SEND_ERROR"/>.</summary>
+    public int MaxSendQueueBytes { get; set; } = MAX_SEND_QUEUE_BYTES;
+
+    /// <summary>Bytes waiting to be written on the current socket.</summary>
+    internal long QueuedSendBytes => session?.QueuedBytes ?? 0;
+
     /// <summary>Starts a connect and returns at once; the outcome is the connected or the error event.</summary>
     public void OpenConnection(string hostAddress, int port)
     {
-        var next = new SocketSession(GuidUtil.GetGuid());
+        var next = new SocketSession(GuidUtil.GetGuid(), SendTimeout, MaxSendQueueBytes);
         SocketSession? previous;
         lock (gate)
         {

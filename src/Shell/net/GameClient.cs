@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
@@ -5,11 +6,15 @@ namespace Quince.TinyNet;
 
 /// <summary>
 /// The game connection the scripts hold. Socket threads only queue; once per frame, on the main thread,
-/// <see cref="OnLoopUpdate"/> hands every queued connection event and received packet to the script handlers in
-/// arrival order.
+/// <see cref="OnLoopUpdate"/> hands the queued connection events and received packets to the script handlers in
+/// arrival order, at most <see cref="MAX_ITEMS_PER_FRAME"/> of them or <see cref="FRAME_BUDGET_MS"/> of work; what is
+/// left waits, in order, for the next frame, so a flooding server cannot freeze the game.
 /// </summary>
 public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
 {
+    public const int MAX_ITEMS_PER_FRAME = 1000;
+    public const int FRAME_BUDGET_MS = 10;
+
     private static GameClient? mInstance;
 
     private Action<int>? OnSocketConnectedCallback;
@@ -70,11 +75,15 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
         OnSocketPostErrorCallback?.Invoke((int)(NetError)args[0], (int)(SocketError)args[1], (string)args[2]);
     }
 
-    /// <summary>Drains the whole receive queue; a handler that closes the connection empties it and ends the pass.</summary>
+    /// <summary>Delivers this frame's share of the receive queue; a handler that closes the connection empties it and
+    /// ends the pass.</summary>
     public void OnLoopUpdate()
     {
-        while (mRecvQueue.TryDequeue(out var item))
+        long start = Stopwatch.GetTimestamp();
+        for (int delivered = 0; delivered < MAX_ITEMS_PER_FRAME; delivered++)
         {
+            if (delivered > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FRAME_BUDGET_MS) return;
+            if (!mRecvQueue.TryDequeue(out var item)) return;
             switch (item)
             {
                 case DelayEventData delay:
@@ -85,6 +94,7 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
                     }
                     break;
                 case Packet packet:
+                    OnPacketDequeued(packet);
                     OnRecvPacketCallback?.Invoke(packet.Cmd, packet.serialNumber, packet.GetData());
                     break;
             }

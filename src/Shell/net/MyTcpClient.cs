@@ -5,19 +5,28 @@ namespace Quince.TinyNet;
 /// <summary>
 /// A game connection with a receive queue: owns a <see cref="Connection"/>, cuts the bytes it receives into packets
 /// and queues them, in arrival order, for the main thread. Subclasses queue the connection's events as well.
+/// The queue is bounded: a server that sends faster than the main thread takes its packets is cut off once the
+/// queue holds <see cref="MAX_QUEUED_BYTES"/>; its backlog is dropped and a <see cref="NetError.RECV_ERROR"/> follows.
 /// </summary>
 public class MyTcpClient
 {
+    /// <summary>The most the receive queue holds: packet bodies plus <see cref="QueuedItemCost"/> per packet.</summary>
+    public const int MAX_QUEUED_BYTES = 16 * 1024 * 1024;
+
+    /// <summary>What one queued packet costs besides its body (the packet object, its array and its queue slot).</summary>
+    private const int QueuedItemCost = 64;
+
     protected internal readonly Connection mConnectoin = new();
 
     /// <summary>Received packets and deferred event items, in arrival order; drained on the main thread.</summary>
     protected readonly ConcurrentQueue<object> mRecvQueue = new();
 
     private readonly PacketReassembler reassembler;
+    private long queuedBytes;
 
     public MyTcpClient()
     {
-        reassembler = new PacketReassembler(mRecvQueue.Enqueue);
+        reassembler = new PacketReassembler(QueuePacket);
         mConnectoin.OnConnectedCallback = OnSocketConnected;
         mConnectoin.OnErrorCallback = OnSocketError;
         mConnectoin.OnRecvDataCallback = OnRecvPacketData;
@@ -61,6 +70,7 @@ public class MyTcpClient
     {
         mConnectoin.CloseSocket(msg ?? "");
         mRecvQueue.Clear();
+        Interlocked.Exchange(ref queuedBytes, 0);
         if (exception) mConnectoin.ProcessTcpEvent(NetError.GAME_REACTIVATION, new Exception("Game reactivation!"));
     }
 
@@ -69,6 +79,23 @@ public class MyTcpClient
         if (mConnectoin.IsConnected()) mConnectoin.SendPacket(packet.ToBytes());
         else Logger.LogRelease("当前Socket处于断开状态，不可以发送消息 cmd:" + packet.Cmd);
     }
+
+    /// <summary>
+    /// Socket thread: queues a packet, or, when the queue is full, drops the backlog and throws, which ends the
+    /// connection's reads and becomes its receive error; the error is then the first item the main thread sees.
+    /// </summary>
+    private void QueuePacket(Packet packet)
+    {
+        if (Interlocked.Add(ref queuedBytes, packet.GetData().Length + QueuedItemCost) > MAX_QUEUED_BYTES)
+        {
+            mRecvQueue.Clear();
+            throw new InvalidDataException(string.Format("接收队列超过上限{0}字节：服务器发送快于客户端处理，断开连接", MAX_QUEUED_BYTES));
+        }
+        mRecvQueue.Enqueue(packet);
+    }
+
+    /// <summary>Main thread: a packet taken from the queue no longer counts against its bound.</summary>
+    protected void OnPacketDequeued(Packet packet) => Interlocked.Add(ref queuedBytes, -(packet.GetData().Length + QueuedItemCost));
 
     /// <summary>Items waiting for the next frame.</summary>
     internal int QueuedItemCount => mRecvQueue.Count;

@@ -5,18 +5,29 @@ namespace Quince.TinyNet;
 /// <summary>
 /// One connect of the game connection: its identity, its socket and stream, its receive buffer and its queue of
 /// outgoing byte blocks. Blocks are written one after another, so two frames never interleave on the wire; a write
-/// that finds the socket ready completes on the caller's thread.
+/// that finds the socket ready completes on the caller's thread. A peer that stops reading cannot make the queue
+/// grow without end: past <see cref="Connection.MaxSendQueueBytes"/> queued, or a write unfinished after
+/// <see cref="Connection.SendTimeout"/>, the session fails once and sends nothing more.
 /// </summary>
 internal sealed class SocketSession
 {
     private readonly Queue<byte[]> outgoing = new();
     private readonly CancellationTokenSource closing = new();
+    private long queuedBytes;
     private bool writing;
+    private bool failed;
     private volatile bool closed;
 
-    public SocketSession(string guid) => Guid = guid;
+    public SocketSession(string guid, int sendTimeout, int maxSendQueueBytes)
+    {
+        Guid = guid;
+        SendTimeout = sendTimeout;
+        MaxSendQueueBytes = maxSendQueueBytes;
+    }
 
     public string Guid { get; }
+    public int SendTimeout { get; }
+    public int MaxSendQueueBytes { get; }
 
     /// <summary>The socket; null while the address is being resolved.</summary>
     public TcpClient? Client { get; set; }
@@ -35,17 +46,36 @@ internal sealed class SocketSession
 
     public bool IsConnected => Stream is not null && Client is { Connected: true };
 
+    /// <summary>Bytes waiting behind the write in progress.</summary>
+    public long QueuedBytes
+    {
+        get { lock (outgoing) return queuedBytes; }
+    }
+
     /// <summary>Queues a block; the first block of an idle queue starts the writer on this thread.</summary>
     public void Send(byte[] data, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
     {
+        bool overflow = false;
         lock (outgoing)
         {
-            if (writing)
+            if (failed) return;
+            if (!writing) writing = true;
+            else if (queuedBytes + data.Length <= MaxSendQueueBytes)
             {
                 outgoing.Enqueue(data);
+                queuedBytes += data.Length;
                 return;
             }
-            writing = true;
+            else
+            {
+                Fail();
+                overflow = true;
+            }
+        }
+        if (overflow)
+        {
+            onFailure(this, new IOException(string.Format("发送队列超过上限{0}字节：服务器未读取，断开连接", MaxSendQueueBytes)));
+            return;
         }
         _ = WriteAllAsync(data, onFailure, isCurrent);
     }
@@ -53,23 +83,39 @@ internal sealed class SocketSession
     private async Task WriteAllAsync(byte[] first, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
     {
         byte[]? next = first;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         try
         {
             while (next is not null)
             {
-                await Stream!.WriteAsync(next);
+                limit.CancelAfter(SendTimeout);
+                try { await Stream!.WriteAsync(next, limit.Token); }
+                catch (OperationCanceledException) when (!closing.IsCancellationRequested)
+                {
+                    throw new TimeoutException(string.Format("发送超时：{0}毫秒内未写完{1}字节，服务器未读取", SendTimeout, next.Length));
+                }
+                limit.CancelAfter(Timeout.Infinite);
                 if (!isCurrent(this)) return;
                 lock (outgoing)
                 {
-                    if (!outgoing.TryDequeue(out next)) writing = false;
+                    if (outgoing.TryDequeue(out next)) queuedBytes -= next.Length;
+                    else writing = false;
                 }
             }
         }
         catch (Exception e)
         {
-            lock (outgoing) outgoing.Clear();
+            lock (outgoing) Fail();
             onFailure(this, e);
         }
+    }
+
+    /// <summary>Under the queue's lock: nothing more is written or queued.</summary>
+    private void Fail()
+    {
+        failed = true;
+        outgoing.Clear();
+        queuedBytes = 0;
     }
 
     /// <summary>Closes the socket; pending reads and writes end with errors that are not reported.</summary>
