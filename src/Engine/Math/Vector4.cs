@@ -9,6 +9,22 @@ public struct Vector4 : IEquatable<Vector4>
     public static Vector4 zero => new(0f, 0f, 0f, 0f);
     public static Vector4 one => new(1f, 1f, 1f, 1f);
 
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, 2 => z, 3 => w, _ => throw new IndexOutOfRangeException("Invalid Vector4 index") };
+        set
+        {
+            switch (i)
+            {
+                case 0: x = value; break;
+                case 1: y = value; break;
+                case 2: z = value; break;
+                case 3: w = value; break;
+                default: throw new IndexOutOfRangeException("Invalid Vector4 index");
+            }
+        }
+    }
+
     public readonly float sqrMagnitude => x * x + y * y + z * z + w * w;
     public readonly float magnitude => MathF.Sqrt(sqrMagnitude);
 
