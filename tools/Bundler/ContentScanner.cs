@@ -32,6 +32,24 @@ public static class ContentScanner
         return result;
     }
 
+    /// <summary>
+    /// Files below "Prefabs/" of a kind bundles hold ("*.anim", "*.controller" …) that no row packs: they have no bundle
+    /// of their own and travel inside the bundle of each asset that refers to them. Keyed by their stored name
+    /// ("Assets/Prefabs/…").
+    /// </summary>
+    public static List<(string FullPath, string StoredName)> ScanEmbedded(string contentDir)
+    {
+        var result = new List<(string, string)>();
+        string prefabs = Path.Combine(contentDir, "Prefabs");
+        if (!Directory.Exists(prefabs)) return result;
+        foreach (var file in Directory.EnumerateFiles(prefabs, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            if (Classify(file, rel) is null && Engine.AssetKinds.TypeNameForFile(rel) is not null) result.Add((file, "Assets/" + rel));
+        }
+        return result;
+    }
+
     /// <summary>The file's place in the layout, or nothing when no row packs it.</summary>
     public static SourceAsset? Classify(string fullPath, string rel)
     {

@@ -11,7 +11,9 @@ public sealed record BuiltBundle(ManifestTempData Record, byte[] Bytes);
 /// <summary>
 /// Packs a content folder into bundles by the package layout: one bundle per bundle name, with the assets the
 /// naming rule gives it, direct dependencies on the bundles of the assets it refers to, scrambling for the rows that
-/// ask for it, and the content hash of each bundle's bytes.
+/// ask for it, and the content hash of each bundle's bytes. Referenced files that no row packs (animation clips and
+/// controllers beside the models that use them) are copied into every bundle that refers to them, with what they refer
+/// to in turn.
 /// </summary>
 public static class PackageBuilder
 {
@@ -19,12 +21,33 @@ public static class PackageBuilder
     {
         var assets = ContentScanner.Scan(contentDir);
         var lookup = BuildLookup(assets);
+        var embedded = EmbeddedLookup(ContentScanner.ScanEmbedded(contentDir));
         var result = new List<BuiltBundle>();
         foreach (var group in assets.GroupBy(a => a.BundleName, StringComparer.Ordinal))
         {
             var writer = new BundleWriter(group.Key);
             var deps = new List<string>();
+            var copied = new HashSet<string>(StringComparer.Ordinal);
             bool scenes = false;
+            void AddReferences(string typeName, byte[] data, string from)
+            {
+                foreach (var name in AssetReferences.Of(typeName, data))
+                {
+                    if (!lookup.ContainsKey(name) && embedded.TryGetValue(name, out var inner))
+                    {
+                        if (inner is null) throw new InvalidDataException($"{from} refers to '{name}', which names more than one file; use the full name (\"Assets/Prefabs/…\")");
+                        if (!copied.Add(inner.Value.StoredName)) continue;
+                        byte[] innerData = File.ReadAllBytes(inner.Value.FullPath);
+                        string innerType = AssetKinds.TypeNameForFile(inner.Value.StoredName)!;
+                        writer.AddFile(inner.Value.StoredName, innerData, innerType);
+                        AddReferences(innerType, innerData, inner.Value.StoredName);
+                        continue;
+                    }
+                    if (!lookup.ContainsKey(name) && Resources.IsRegistered(name)) continue;
+                    string bundle = ResolveBundle(lookup, name, from);
+                    if (bundle != group.Key && !deps.Contains(bundle)) deps.Add(bundle);
+                }
+            }
             foreach (var a in group)
             {
                 byte[] data = SourceBytes(a);
@@ -37,12 +60,7 @@ public static class PackageBuilder
                     scenes = true;
                 }
                 else writer.AddFile(storedName, data, typeName);
-                foreach (var name in AssetReferences.Of(typeName, data))
-                {
-                    if (!lookup.ContainsKey(name) && Resources.IsRegistered(name)) continue;
-                    string bundle = ResolveBundle(lookup, name, a);
-                    if (bundle != group.Key && !deps.Contains(bundle)) deps.Add(bundle);
-                }
+                AddReferences(typeName, data, a.RelativePath);
             }
             var row = group.First().Row;
             byte[] bytes = writer.ToArray();
@@ -95,10 +113,24 @@ public static class PackageBuilder
         return map;
     }
 
-    private static string ResolveBundle(Dictionary<string, string?> lookup, string name, SourceAsset from)
+    private static string ResolveBundle(Dictionary<string, string?> lookup, string name, string from)
     {
         if (!lookup.TryGetValue(name, out var bundle))
-            throw new InvalidDataException($"{from.RelativePath} refers to '{name}', which no content file provides");
-        return bundle ?? throw new InvalidDataException($"{from.RelativePath} refers to '{name}', which names assets in more than one bundle; use the full name (\"Assets/Prefabs/…\")");
+            throw new InvalidDataException($"{from} refers to '{name}', which no content file provides");
+        return bundle ?? throw new InvalidDataException($"{from} refers to '{name}', which names assets in more than one bundle; use the full name (\"Assets/Prefabs/…\")");
+    }
+
+    /// <summary>The names an embedded file answers to (as in <see cref="BuildLookup"/>); names two files share map to nothing.</summary>
+    private static Dictionary<string, (string FullPath, string StoredName)?> EmbeddedLookup(List<(string FullPath, string StoredName)> files)
+    {
+        var map = new Dictionary<string, (string, string)?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in files)
+        {
+            string file = Path.GetFileName(f.StoredName);
+            var keys = new[] { f.StoredName, Path.ChangeExtension(f.StoredName, null), file, Path.GetFileNameWithoutExtension(file) };
+            foreach (var k in keys.Distinct(StringComparer.OrdinalIgnoreCase))
+                map[k] = map.TryGetValue(k, out var existing) && existing?.Item2 != f.StoredName ? null : f;
+        }
+        return map;
     }
 }

@@ -39,6 +39,13 @@ public sealed class AnimTransition
     public float duration;
     public float offset;
     public List<AnimCondition> conditions = new();
+
+    /// <summary>Adds a condition and returns this transition.</summary>
+    public AnimTransition AddCondition(AnimConditionMode mode, string parameter, float threshold = 0f)
+    {
+        conditions.Add(new AnimCondition { mode = mode, parameter = parameter, threshold = threshold });
+        return this;
+    }
 }
 
 /// <summary>A named state of a layer: the clip it plays, at its speed (times a float parameter when one is named).</summary>
@@ -52,6 +59,14 @@ public sealed class AnimState
     public List<AnimTransition> transitions = new();
 
     public int nameHash => StateAnimator.StringToHash(name);
+
+    /// <summary>Adds a transition to the state named <paramref name="destinationState"/> and returns it.</summary>
+    public AnimTransition AddTransition(string destinationState)
+    {
+        var t = new AnimTransition { destination = destinationState };
+        transitions.Add(t);
+        return t;
+    }
 }
 
 /// <summary>A state machine of a controller: its states, where it starts, and transitions that leave any state.</summary>
@@ -65,6 +80,14 @@ public sealed class AnimLayer
     public List<AnimTransition> anyStateTransitions = new();
 
     public AnimState? FindState(string stateName) => states.Find(s => s.name == stateName);
+
+    /// <summary>Adds a transition from any state to the state named <paramref name="destinationState"/> and returns it.</summary>
+    public AnimTransition AddAnyStateTransition(string destinationState)
+    {
+        var t = new AnimTransition { destination = destinationState };
+        anyStateTransitions.Add(t);
+        return t;
+    }
 }
 
 /// <summary>What an animator plays from: a controller, or overrides of a controller's clips.</summary>
@@ -162,6 +185,11 @@ public sealed class AnimOverrides : AnimControllerBase
             else _byName[clipName] = value;
         }
     }
+
+    /// <summary>The same as the indexer by name, for callers without indexers (the scripts).</summary>
+    public AnimClip? GetClip(string clipName) => this[clipName];
+
+    public void SetClip(string clipName, AnimClip? clip) => this[clipName] = clip;
 
     public AnimClip? this[AnimClip original]
     {

@@ -96,7 +96,8 @@ public static class ExportedApi
     ];
 
     /// <summary>The engine's types the scripts use: scene objects and components, math, time, input, rendering,
-    /// assets and bundles, audio, routines, stored preferences, the UI with its controls, events and layout.</summary>
+    /// assets and bundles, audio, routines, stored preferences, the UI with its controls, events and layout, rail
+    /// paths, animation and particles.</summary>
     public static readonly IReadOnlyList<ExportedType> EngineTypes =
     [
         typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(GameBehaviour),
@@ -139,6 +140,11 @@ public static class ExportedApi
         typeof(AnimationCurve), typeof(Keyframe), typeof(WrapMode),
         typeof(Tween), typeof(TweenSequence), typeof(Tweens), typeof(EaseType), typeof(Easing), typeof(LoopMode),
         typeof(RotationMode), typeof(TransformTweens), typeof(UITweens), typeof(RendererTweens), typeof(TweenTargets),
+        typeof(RailWaypoint), typeof(RailUnit), typeof(RailPath), typeof(RailFollower), typeof(DebugLines),
+        typeof(AnimClip), typeof(ClipCurve), typeof(ClipEvent), typeof(AnimControllerBase), typeof(AnimController),
+        typeof(AnimOverrides), typeof(AnimLayer), typeof(AnimState), typeof(AnimTransition), typeof(AnimCondition),
+        typeof(AnimConditionMode), typeof(AnimParameter), typeof(AnimParameterType), typeof(AnimStateInfo),
+        typeof(AnimUpdateMode), typeof(StateAnimator), typeof(ClipPlayer), typeof(ClipPlayerState),
     ];
 
     /// <summary>Classes whose extension methods the scripts call as methods of the objects they extend

@@ -87,6 +87,33 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
+    public void ClipsAndControllersTravelInsideEveryBundleThatRefersToThem()
+    {
+        Write("c/Prefabs/Model/Anim/walk.anim", """{ "wrapMode": "Loop", "curves": [ { "property": "localPosition.x", "keys": [[0, 0], [1, 2]] } ] }""");
+        Write("c/Prefabs/Model/Anim/worker_moves.controller", """{ "layers": [ { "name": "Base", "states": [ { "name": "Walk", "clip": "walk" } ] } ] }""");
+        Write("c/Prefabs/Model/Anim/unused.anim", """{ "curves": [] }""");
+        string template = """{ "roots": [ { "name": "w", "components": [ { "type": "Engine.StateAnimator", "fields": { "_controller": { "$asset": "worker_moves" } } } ] } ] }""";
+        Write("c/Prefabs/Model/worker.prefab", template);
+        Write("c/Prefabs/Model/porter.prefab", template);
+
+        var built = PackageBuilder.BuildBundles(Path.Combine(_root.Path, "c"), "1.0.0");
+        Assert.Equal(["prefabs/model/porter.ab", "prefabs/model/worker.ab"], built.Select(b => b.Record.abName).Order());
+        foreach (var b in built)
+        {
+            Assert.Empty(b.Record.ds);
+            var bundle = Engine.AssetBundle.LoadFromMemory(b.Bytes)!;
+            try
+            {
+                Assert.Equal(["assets/prefabs/model/anim/walk.anim", "assets/prefabs/model/anim/worker_moves.controller"],
+                    bundle.GetAllAssetNames().Where(n => n.Contains("/anim/")).Order());
+                var controller = bundle.LoadAsset<Engine.AnimController>("worker_moves")!;
+                Assert.Equal(2f, controller.layers[0].states[0].clip!.curves[0].curve.Evaluate(1f), 3);
+            }
+            finally { bundle.Unload(true); }
+        }
+    }
+
+    [Fact]
     public void ContentWithoutBundlesStillMakesAPackageWithItsVersionAndAnEmptyRecord()
     {
         Write("empty/packetconfig.json", "{}");
@@ -105,8 +132,9 @@ public class BundlerTests : IDisposable
             .Select(f => Path.GetRelativePath(art, f).Replace('\\', '/')).ToList();
         Assert.Contains("Prefabs/Scenes/Factory.scene", files);
         Assert.Contains("Resources/UI/Font.ttf", files);
+        var embedded = ContentScanner.ScanEmbedded(art).Select(e => e.StoredName["Assets/".Length..]).ToHashSet();
         var dropped = files.Where(f => !f.StartsWith(OutputWriter.ResourcesFolder + "/", StringComparison.Ordinal)
-            && ContentScanner.Classify(Path.Combine(art, f), f) is null).ToList();
+            && ContentScanner.Classify(Path.Combine(art, f), f) is null && !embedded.Contains(f)).ToList();
         Assert.Empty(dropped);
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;

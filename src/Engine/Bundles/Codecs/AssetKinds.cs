@@ -4,7 +4,8 @@ namespace Engine;
 /// The kinds of assets bundles and built-in resources hold, by type name and by file extension: ".txt", ".bytes",
 /// ".json", ".csv", ".xml", ".lua" are text assets; ".png", ".jpg", ".jpeg" textures; ".sprite" sprites;
 /// ".spriteatlas" atlases; ".ttf", ".otf" fonts; ".wav", ".ogg", ".mp3" audio clips; ".mat" materials; ".mesh"
-/// meshes; ".prefab" object templates; ".scene" scenes.
+/// meshes; ".prefab" object templates; ".scene" scenes; ".anim" animation clips, ".controller" animation controllers and
+/// ".overrideController" overrides of a controller's clips.
 /// </summary>
 public static class AssetKinds
 {
@@ -14,6 +15,7 @@ public static class AssetKinds
     {
         new TextAssetCodec(), new TextureCodec(), new SpriteCodec(), new SpriteAtlasCodec(), new FontCodec(),
         new AudioClipCodec(), new MaterialCodec(), new MeshCodec(), new TemplateCodec(), Scene,
+        new AnimClipCodec(), new AnimControllerCodec(), new AnimOverridesCodec(),
     };
 
     private static readonly Dictionary<string, AssetCodec> ByTypeName = All.ToDictionary(c => c.TypeName, StringComparer.Ordinal);
@@ -27,6 +29,7 @@ public static class AssetKinds
         [".ttf"] = "Font", [".otf"] = "Font",
         [".wav"] = "AudioClip", [".ogg"] = "AudioClip", [".mp3"] = "AudioClip",
         [".mat"] = "Material", [".mesh"] = "Mesh", [".prefab"] = "GameObject", [".scene"] = "Scene",
+        [".anim"] = "AnimClip", [".controller"] = "AnimController", [".overrideController"] = "AnimOverrides",
     };
 
     /// <summary>The asset type name for a file, by its extension; null when the extension is not an asset's.</summary>
