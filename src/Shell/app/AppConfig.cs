@@ -30,7 +30,7 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     {
         try
         {
-            var packet = Main.Instance?.packetSettings ?? throw new InvalidOperationException("the packet settings are not loaded");
+            var packet = CSPacketSettings.Instance ?? throw new InvalidOperationException("the packet settings are not loaded");
             _resServerType = packet.GetInt(nameof(ESettingType.resServerType), 0);
             var parsed = JsonNode.Parse(json)?.AsObject() ?? throw new FormatException("the server configuration is empty");
             ServerConfigHook.Adjust?.Invoke(parsed);
@@ -43,7 +43,7 @@ public sealed class AppConfig : PureSingleton<AppConfig>
                 ["time"] = HeartBeat.GetSecondsTime().ToString(CultureInfo.InvariantCulture),
                 ["platform"] = SDKChannel.GetPlatformId().ToString(CultureInfo.InvariantCulture),
                 ["eventid"] = "1",
-                ["country"] = CountryCode(),
+                ["country"] = DeviceRegion.Current.TwoLetterISORegionName,
             };
             report["sign"] = GetSign(report, GetDotKey());
             UwrPost.HttpRequest(GetDotUrl() + "/dot/device", report, (_, _) => CSUserSettings.Instance.SetBool(DeviceReportedKey, true));
@@ -58,7 +58,9 @@ public sealed class AppConfig : PureSingleton<AppConfig>
 
     private JsonObject Servers => serversJson ?? throw new InvalidOperationException("the server configuration has not been read");
 
-    private string Address(string list, int index) => Servers[list]![index]!["addres"]!.GetValue<string>();
+    private string Address(string list, int index) =>
+        (Servers[list] as JsonArray)?.ElementAtOrDefault(index)?["addres"]?.GetValue<string>()
+        ?? throw new InvalidOperationException($"the server configuration has no address {index} in \"{list}\"");
 
     public string GetResUrl() => Address("res", _resServerType);
     public string GetApiUrl() => Address("api", 0);
@@ -90,13 +92,5 @@ public sealed class AppConfig : PureSingleton<AppConfig>
     {
         string source = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("factory-shell:" + source)))[..32];
-    }
-
-    /// <summary>The two-letter region of the user's locale ("zh_CN.UTF-8" gives CN), US when none is set.</summary>
-    private static string CountryCode()
-    {
-        string locale = Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all : Environment.GetEnvironmentVariable("LANG") ?? "";
-        var m = Regex.Match(locale, "^[a-zA-Z]{2,3}_([a-zA-Z]{2})");
-        return m.Success ? m.Groups[1].Value.ToUpperInvariant() : "US";
     }
 }

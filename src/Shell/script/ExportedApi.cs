@@ -84,6 +84,7 @@ public static class ExportedApi
         typeof(CellphoneVibrate),
         typeof(MyAppsFlyer),
         typeof(MyFaceBook),
+        typeof(DeviceRegion),
         // Qx.ADS
         typeof(ADSChannelAppLovinMax),
         typeof(ADSChannel),

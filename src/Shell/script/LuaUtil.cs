@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -67,6 +66,6 @@ public static class LuaUtil
     /// <summary>The device's system language as the engine names it ("ChineseSimplified", "English" …).</summary>
     public static string GetSystemLanguage() => Application.systemLanguage.ToString();
 
-    /// <summary>The device's current region.</summary>
-    public static RegionInfo GetCurrentRegion() => RegionInfo.CurrentRegion;
+    /// <summary>The device's current region, from its locale.</summary>
+    public static DeviceRegion GetCurrentRegion() => DeviceRegion.Current;
 }

@@ -8,13 +8,20 @@ public sealed class WorldRuleC
     public static int Download_Timeout_Time;
     public static int Download_Timeout_Retry;
 
-    /// <summary>Reads the one-row rule table; missing or empty leaves every value 0.</summary>
+    /// <summary>Reads the one-row rule table; missing or empty leaves every value 0, a damaged row is reported.</summary>
     public static void InitializeRule()
     {
-        var row = ConfigTable.ReadSingleRow(nameof(WorldRuleC));
-        if (row is null) return;
-        try { AutoParse(ConfigTable.Fields(row)); }
-        catch (Exception e) { ConfigTable.ReportRowError(nameof(WorldRuleC), e.Message, row); }
+        string? row = null;
+        try
+        {
+            row = ConfigTable.ReadSingleRow(nameof(WorldRuleC));
+            if (row is not null) AutoParse(ConfigTable.Fields(row));
+        }
+        catch (Exception e)
+        {
+            // A row cut short or a field that is no number: the values read so far stay, the rest keep theirs.
+            ConfigTable.ReportRowError(nameof(WorldRuleC), e.Message, row ?? "");
+        }
     }
 
     public static void Init() { }

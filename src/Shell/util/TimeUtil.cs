@@ -21,6 +21,9 @@ public static class TimeUtil
     /// <summary>Milliseconds from the epoch (taken in local time) to the local time now.</summary>
     public static long GetTimeStamp() => (long)(DateTime.Now - Epoch.ToLocalTime()).TotalMilliseconds;
 
+    /// <summary>The server clock (kept by the heartbeat) as milliseconds since 1970-01-01 UTC.</summary>
+    public static long GetServerTimeStamp() => HeartBeat.GetMillisecondsTime();
+
     /// <summary>Local date-time of <paramref name="unix"/> milliseconds after the epoch.</summary>
     public static DateTime ToDateTime(long unix) => Epoch.ToLocalTime().AddMilliseconds(unix);
 

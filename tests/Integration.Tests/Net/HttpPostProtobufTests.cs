@@ -3,6 +3,7 @@ using DevServer;
 using DevServer.Endpoints;
 using Engine;
 using Quince.TinyNet;
+using Qx.LocalCache;
 using static Integration.Tests.Net.GameClientProbe;
 
 namespace Integration.Tests.Net;
@@ -18,7 +19,11 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await DevServerHost.StartAsync();
-        HttpPostProtobuf.ServerUrl = server.MessageUrl.ToString();
+        // The endpoint comes from the server configuration: its API server is the development server.
+        CSPacketSettings.Instance = new CSPacketSettings(PathRule.PacketConfig, false);
+        CSPacketSettings.Instance.ResetContent("""{"resServerType":0}""");
+        CSUserSettings.Instance.SetBool(AppConfig.DeviceReportedKey, true);
+        Assert.True(AppConfig.Instance.InitAppInfo($$"""{"api":[{"addres":"{{server.ResourceUrl}}"}]}"""));
         HttpPostProtobuf.SetOnRecvPacketCallback((cmd, body) => received.Add((cmd, body)));
         HttpPostProtobuf.SetOnConnectionErrorCallback((cmd, error) => errors.Add((cmd, error)));
     }
@@ -27,7 +32,7 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
     {
         HttpPostProtobuf.SetOnRecvPacketCallback(null);
         HttpPostProtobuf.SetOnConnectionErrorCallback(null);
-        HttpPostProtobuf.ServerUrl = "";
+        ShellState.Reset();
         WorldRuleC.Protobuf_Timeout_Retry = 0;
         WorldRuleC.Protobuf_Timeout_Time = 0;
         host.Dispose();
@@ -173,12 +178,12 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Request_without_an_endpoint_address_is_reported_as_an_error()
+    public async Task Request_before_the_server_configuration_is_read_is_reported_as_an_error()
     {
-        HttpPostProtobuf.ServerUrl = "";
+        AppConfig.Instance = null!;
         HttpPostProtobuf.SendPacket(6, []);
         await RunUntil(() => errors.Count > 0, "the error");
-        Assert.Equal((6, "消息地址无效：\"\""), Assert.Single(errors));
+        Assert.Equal((6, "消息地址无效：\"\": the server configuration has not been read"), Assert.Single(errors));
     }
 
     [Fact]

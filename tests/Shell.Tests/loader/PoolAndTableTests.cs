@@ -91,4 +91,14 @@ public class PoolAndTableTests : IDisposable
         Assert.Equal((10, 3, 15, 2, 30, 5), (WorldRuleC.Protobuf_Timeout_Time, WorldRuleC.Protobuf_Timeout_Retry, WorldRuleC.Http_Timeout_Time,
             WorldRuleC.Http_Timeout_Retry, WorldRuleC.Download_Timeout_Time, WorldRuleC.Download_Timeout_Retry));
     }
+
+    [Fact]
+    public void A_damaged_rule_table_is_reported_and_start_up_goes_on()
+    {
+        // A row whose length prefix promises 50 bytes where 3 follow.
+        _f.AddFile("Prefabs/CSharpConfig/WorldRuleC.bytes", [50, (byte)'1', (byte)'\t', (byte)'2']);
+        _f.Build();
+        WorldRuleC.InitializeRule();
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.Contains("]:WorldRuleC表解析错误："));
+    }
 }

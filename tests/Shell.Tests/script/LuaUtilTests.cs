@@ -62,12 +62,34 @@ public sealed class LuaUtilTests : IDisposable
         Assert.Equal("AZ09", LuaUtil.ASCIIArrayToString("AZ09"u8.ToArray()));
         Assert.Equal(Application.systemLanguage.ToString(), LuaUtil.GetSystemLanguage());
         Assert.NotEmpty(LuaUtil.GetIP());
-        Assert.NotNull(LuaUtil.GetCurrentRegion());
         long before = CS.TimeUtil.GetTotalMilliseconds();
         Assert.InRange(long.Parse(LuaUtil.GetTotalMilliseconds()), before, before + 5000);
         LoadingLogic.ShowPanel();
         Assert.NotNull(LoadingLogic.Panel);
         LuaUtil.CloseInitPanel();
         Assert.Null(LoadingLogic.Panel);
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", "CN")]
+    [InlineData("en_GB", "GB")]
+    [InlineData("pt_br.utf8@euro", "BR")]
+    [InlineData("C.UTF-8", "US")]
+    [InlineData("POSIX", "US")]
+    [InlineData("", "US")]
+    [InlineData(null, "US")]
+    public void The_device_region_comes_from_the_locale(string? locale, string region) =>
+        Assert.Equal(region, Qx.SDK.DeviceRegion.FromLocale(locale).Name);
+
+    [Fact]
+    public void The_scripts_read_the_device_region_and_the_server_time_stamp()
+    {
+        Quince.TinyNet.HeartBeat.SetServerTime(1_700_000_000_999);
+        using var lua = new LuaRuntime.LuaState();
+        ExportedApi.Register(lua);
+        var read = lua.DoString(
+            "local region = CS.LuaUtil.GetCurrentRegion() return region.Name, region.TwoLetterISORegionName, CS.TimeUtil.GetServerTimeStamp()", "test");
+        string region = Qx.SDK.DeviceRegion.Current.Name;
+        Assert.Equal(new object?[] { region, region, 1_700_000_000_999L }, read);
     }
 }

@@ -16,8 +16,8 @@ public sealed class HttpPostProtobuf : IDisposable
 {
     public static bool HttpPostProtobufLog = true;
 
-    /// <summary>Address of the message endpoint, set by the shell's configuration or by the scripts.</summary>
-    public static string ServerUrl = "";
+    /// <summary>The path of the message endpoint on the configuration's API server.</summary>
+    public const string MessagePath = "/msg";
 
     /// <summary>Time-out of an attempt when the rules give none.</summary>
     public const int DEFAULT_TIME_OUT = 6000;
@@ -26,6 +26,7 @@ public sealed class HttpPostProtobuf : IDisposable
     private static Action<int, string>? _onConnectionErrorCallback;
 
     private readonly string url;
+    private readonly string? urlError;
     private readonly int cmd;
     private readonly byte[] argsBuffer;
     private readonly int initialRetryTime;
@@ -37,13 +38,29 @@ public sealed class HttpPostProtobuf : IDisposable
     public HttpPostProtobuf(int cmd, byte[]? buffer)
     {
         this.cmd = cmd;
-        url = ServerUrl;
+        url = EndpointUrl(out urlError);
         retryTime = initialRetryTime = WorldRuleC.Protobuf_Timeout_Retry;
         if (HttpPostProtobufLog) Debug.LogError("URL:" + url);
         string body = Convert.ToBase64String(HttpPacket.Encode(cmd, buffer).ToBytes());
         string form = "&time=" + DateTime.Now.Ticks + "&body=" + Uri.EscapeDataString(body);
         argsBuffer = Encoding.UTF8.GetBytes(form);
         StartAttempt();
+    }
+
+    /// <summary>The message endpoint: <see cref="MessagePath"/> on the API server of the server configuration. Before
+    /// the configuration is read there is none, and the request reports why through the error callback.</summary>
+    private static string EndpointUrl(out string? error)
+    {
+        error = null;
+        try
+        {
+            return AppConfig.Instance.GetApiUrl().TrimEnd('/') + MessagePath;
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            return "";
+        }
     }
 
     /// <summary>The receive callback (command, body) shared by all requests.</summary>
@@ -68,7 +85,8 @@ public sealed class HttpPostProtobuf : IDisposable
         string text;
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var address)) throw new InvalidOperationException($"消息地址无效：\"{url}\"");
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
+                throw new InvalidOperationException($"消息地址无效：\"{url}\"" + (urlError is null ? "" : ": " + urlError));
             using var message = new HttpRequestMessage(System.Net.Http.HttpMethod.Post, address);
             message.Headers.ExpectContinue = false;
             message.Content = new ByteArrayContent(argsBuffer);
