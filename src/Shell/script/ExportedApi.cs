@@ -51,6 +51,8 @@ public static class ExportedApi
         new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
         typeof(LanguageText),
         typeof(LanguageImage),
+        // Qx.Factory
+        typeof(Qx.Factory.FactoryUpgradeChange),
         // Quince.TinyNet
         new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate")),
         typeof(NetError),
