@@ -3,11 +3,14 @@ namespace Engine;
 /// <summary>
 /// A value over time given by keys joined by cubic Hermite segments (each key's out-slope and the next key's
 /// in-slope shape the segment between them). Outside the keyed range the curve holds, loops or ping-pongs as its
-/// wrap modes say. Keys stay sorted by time.
+/// wrap modes say. Keys stay sorted by time. Saved with the component that holds it (templates, scenes).
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
-    private Keyframe[] _keys;
+    [SerializeField] private Keyframe[] _keys;
+    [SerializeField] private WrapMode _preWrapMode = WrapMode.ClampForever;
+    [SerializeField] private WrapMode _postWrapMode = WrapMode.ClampForever;
 
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -17,8 +20,8 @@ public sealed class AnimationCurve
 
     public AnimationCurve() : this([]) { }
 
-    public WrapMode preWrapMode { get; set; } = WrapMode.ClampForever;
-    public WrapMode postWrapMode { get; set; } = WrapMode.ClampForever;
+    public WrapMode preWrapMode { get => _preWrapMode; set => _preWrapMode = value; }
+    public WrapMode postWrapMode { get => _postWrapMode; set => _postWrapMode = value; }
 
     /// <summary>A copy of the keys; assigning replaces them all.</summary>
     public Keyframe[] keys

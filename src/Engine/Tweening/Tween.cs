@@ -52,6 +52,12 @@ public abstract class Tween
     internal int CompletedLoops;
     internal long CreatedFrame;
 
+    /// <summary>Whether the step being rendered runs callbacks (a rewind or a sequence's silent jump does not).</summary>
+    private protected bool Firing;
+
+    /// <summary>The loop the tween is in (the last one once it has ended).</summary>
+    private protected int CurrentLoop => duration > 0f && Position >= duration && CompletedLoops > 0 ? CompletedLoops - 1 : CompletedLoops;
+
     private Action? _onStart, _onPlay, _onPause, _onRewind, _onUpdate, _onStepComplete, _onComplete, _onKill;
 
     private readonly EaseType _defaultEase;
@@ -179,7 +185,28 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Path tweens: turn the transform to face along the path, <paramref name="lookAhead"/> of its length ahead.</summary>
+    public Tween SetOrientToPath(float lookAhead = 0.01f)
+    {
+        if (this is PathTween path) path.LookAhead = MathF.Max(0f, lookAhead);
+        return this;
+    }
+
+    /// <summary>Path tweens: join the last waypoint back to the first (set before the tween starts).</summary>
+    public Tween SetPathClosed(bool closed = true)
+    {
+        if (this is PathTween path && !StartupDone) path.Path.Closed = closed;
+        return this;
+    }
+
     // ---- callbacks --------------------------------------------------------------------------------------------
+
+    /// <summary>Path tweens: called with the index of each waypoint reached (0 is where the tween started).</summary>
+    public Tween OnWaypointChange(Action<int>? action)
+    {
+        if (this is PathTween path) path.OnWaypoint = action;
+        return this;
+    }
 
     /// <summary>Called once, when the tween first starts after its delay.</summary>
     public Tween OnStart(Action? action) { _onStart = action; return this; }
@@ -430,6 +457,7 @@ public abstract class Tween
         CompletedLoops = toLoop;
         Position = toPos;
         bool atEnd = !endless && toLoop >= loops;
+        Firing = fire;
         Render(fromLoop, fromPos, toLoop, toPos, atEnd, fire);
         if (!Active) return;
         Completed = atEnd;

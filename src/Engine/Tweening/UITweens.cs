@@ -23,6 +23,18 @@ public static class UITweens
         Tweens.Value<float, FloatMath>(g, TweenProperties.CanvasGroupAlpha, endValue, duration);
     public static Tween DOFillAmount(this Image image, float endValue, float duration) =>
         Tweens.Value<float, FloatMath>(image, TweenProperties.ImageFill, Mathf.Clamp01(endValue), duration);
+    /// <summary>Types <paramref name="endValue"/> into the label over the duration (markup takes no time when
+    /// <paramref name="richTextEnabled"/>).</summary>
+    public static Tween DOText(this Text label, string endValue, float duration, bool richTextEnabled = true)
+    {
+        var tween = Tweens.Runner.Spawn<TextTween>();
+        tween.Subject = tween.target = label;
+        tween.duration = duration;
+        tween.End = endValue ?? "";
+        tween.RichText = richTextEnabled;
+        return tween;
+    }
+
     public static Tween DONormalizedPos(this ScrollRect s, Vector2 endValue, float duration, bool snapping = false) =>
         Tweens.Value<Vector2, Vector2Math>(s, TweenProperties.ScrollPosition, endValue, duration).SetSnapping(snapping);
 }

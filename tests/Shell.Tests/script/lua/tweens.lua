@@ -51,5 +51,24 @@ return function()
   coroutine.yield(15)
   expect_near(10, value, "and at its end")
   expect_near(0.25, Tw.Easing.Evaluate(Tw.EaseType.InQuad, 0.5, 1.70158, 0), "ease by name")
+
+  local reached = {}
+  tf.position = Vector3.zero
+  tf:DOPath({ Vector3(1, 0, 0), Vector3(1, 0, 1) }, 1, Tw.PathShape.Linear, Tw.PathMode.Full3D, 10)
+    :SetEase(Tw.EaseType.Linear)
+    :OnWaypointChange(function(i) reached[#reached + 1] = i end)
+  coroutine.yield(30)
+  expect_near(1, tf.position.x, "path half way at its corner")
+  coroutine.yield(31)
+  expect_eq("0,1,2", table.concat(reached, ","), "waypoints reached")
+
+  tf:DOJump(Vector3(4, 0, 1), 1, 2, 0.5)
+  local label = Engine.GameObject.New("Label", typeof(Engine.RectTransform)):AddComponent(typeof(Engine.UI.Text))
+  label:DOText("typed", 0.5)
+  label.transform:DOShakePosition(0.5, 0.2, 10, 90, false, true)
+  coroutine.yield(31)
+  expect_eq("typed", label.text, "text typed")
+  expect_eq(Vector3(4, 0, 1), tf.position, "jumped")
+  expect_eq(Vector3.zero, label.transform.localPosition, "shaken and back")
   expect_eq(0, Tw.Tweens.TotalPlayingTweens(), "nothing left playing")
 end
