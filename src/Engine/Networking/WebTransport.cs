@@ -15,11 +15,12 @@ internal sealed record WebResponse(WebRequest.Result Result, long Code, string E
 /// </summary>
 internal static class WebTransport
 {
-    private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler
+    private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SameHostRedirects(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
+        AllowAutoRedirect = false,
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     });
@@ -75,7 +76,8 @@ internal static class WebTransport
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             var (kept, storeError) = await Receive(body, response.Content.Headers.ContentLength, sink, progress, timeout.Token).ConfigureAwait(false);
             if (storeError is not null) return new WebResponse(WebRequest.Result.DataProcessingError, code, storeError, headers, kept, false);
-            return code >= 400
+            // A redirect that was not followed (to another host) is a failure too, not an empty success.
+            return code >= 300
                 ? new WebResponse(WebRequest.Result.ProtocolError, code, $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}", headers, kept, true)
                 : new WebResponse(WebRequest.Result.Success, code, "", headers, kept, true);
         }

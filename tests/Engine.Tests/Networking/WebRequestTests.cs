@@ -38,6 +38,9 @@ public sealed class TestWebServer : IAsyncLifetime
             return body;
         });
         app.MapGet("/missing", (HttpContext c) => Results.Text("nope", statusCode: 404));
+        app.MapGet("/moved", () => Results.Redirect("/text"));
+        app.MapPost("/moved-post", () => Results.Redirect("/echo", permanent: false, preserveMethod: true));
+        app.MapGet("/away", (HttpContext c) => Results.Redirect($"http://localhost:{c.Request.Host.Port}/text"));
         app.MapGet("/slow", async (HttpContext c) =>
         {
             await Task.Delay(10_000, c.RequestAborted);
@@ -135,6 +138,32 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         Assert.True(r.isHttpError);
         Assert.Equal("HTTP/1.1 404 Not Found", r.error);
         Assert.Equal("nope", r.downloadHandler!.text);
+    }
+
+    [Fact]
+    public void Redirects_are_followed_within_the_host_only_and_a_refusal_is_logged()
+    {
+        var warnings = new List<string>();
+        Application.LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            using (var r = Run(WebRequest.Get(_server.Base + "/moved")))
+                Assert.Equal((WebRequest.Result.Success, 200L, "héllo"), (r.result, r.responseCode, r.downloadHandler!.text));
+            using (var r = Run(WebRequest.Post(_server.Base + "/moved-post", "kept", "text/plain")))
+                Assert.Equal((WebRequest.Result.Success, "kept"), (r.result, r.downloadHandler!.text));
+            using (var r = Run(WebRequest.Get(_server.Base + "/away")))
+            {
+                Assert.Equal((WebRequest.Result.ProtocolError, 302L), (r.result, r.responseCode));
+                Assert.NotEqual("héllo", r.downloadHandler!.text);
+            }
+        }
+        finally
+        {
+            Application.logMessageReceived -= onLog;
+        }
+        lock (warnings)
+            Assert.Equal([$"Redirect refused: {_server.Base}/away -> http://localhost:{new Uri(_server.Base).Port}/text (another host)"], warnings);
     }
 
     [Fact]

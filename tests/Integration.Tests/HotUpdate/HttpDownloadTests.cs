@@ -243,4 +243,35 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.InRange(clock.Elapsed.TotalSeconds, 1, 10);
         Assert.Single(log.Containing("the attempt took longer than its 1244 ms"));
     }
+
+    [Fact]
+    public async Task A_redirect_is_followed_on_the_same_host_and_refused_with_a_log_line_to_another()
+    {
+        File.WriteAllBytes(Path.Combine(root, "tree", "a", "moved.ab"), bytes);
+        server.Resources.Faults.Set(File1, new ResourceFault { Redirect = "/a/moved.ab", Times = 1 });
+        NewDownload().StartDownload(server.ResourceUrl, File1);
+        RunUntil(() => outcomes.Count > 0);
+        Assert.Equal(EHttpCode.Success, outcomes[0].Code);
+        Assert.Equal(bytes, File.ReadAllBytes(Target));
+        File.Delete(Target);
+
+        Directory.CreateDirectory(Path.Combine(root, "elsewhere", "a"));
+        File.WriteAllBytes(Path.Combine(root, "elsewhere", File1), [6, 6, 6]);
+        await using var other = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ResourceDirectory = Path.Combine(root, "elsewhere"),
+            UploadDirectory = Path.Combine(root, "uploads2"),
+        });
+        string away = other.ResourceUrl.Replace("127.0.0.1", "localhost") + "/" + File1;
+        server.Resources.Faults.Set(File1, new ResourceFault { Redirect = away });
+        WorldRuleC.Download_Timeout_Retry = 1;
+        using var log = new Net.LogCapture();
+        NewDownload().StartDownload(server.ResourceUrl, File1);
+        RunUntil(() => outcomes.Count > 1);
+
+        Assert.Equal(EHttpCode.Failure, outcomes[1].Code);
+        Assert.False(File.Exists(Target));
+        Assert.Empty(other.Resources.Requests);
+        Assert.Single(log.Containing($"Redirect refused: {server.ResourceUrl}/{File1} -> {away} (another host)"));
+    }
 }

@@ -92,6 +92,12 @@ public sealed class ResourceEndpoint
         {
             var fault = Faults.Take(relative) ?? new ResourceFault();
             if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, context.RequestAborted);
+            if (fault.Redirect is { } location)
+            {
+                response.Headers.Location = location;
+                Answer(response, StatusCodes.Status302Found);
+                return;
+            }
             if (fault.Status > 0)
             {
                 Answer(response, fault.Status);

@@ -11,6 +11,9 @@ public sealed class ResourceFault
     /// <summary>Answer with this status and an empty body instead of the file (404, 500 …).</summary>
     [JsonPropertyName("status")] public int Status { get; set; }
 
+    /// <summary>Answer 302 with this address (absolute, or a path on this server) as the Location.</summary>
+    [JsonPropertyName("redirect")] public string? Redirect { get; set; }
+
     /// <summary>Close the connection after this many body bytes, although the headers promised more.</summary>
     [JsonPropertyName("cutAfter")] public long CutAfter { get; set; }
 

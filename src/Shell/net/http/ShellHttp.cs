@@ -1,10 +1,11 @@
 using System.Net;
+using Engine.Networking;
 
 namespace Quince.TinyNet;
 
 /// <summary>
-/// The one HTTP client of the shell's own requests. The entry component sets the connection limit (50) at
-/// creation, before any request; the client is built on first use with it.
+/// The one HTTP client of the shell's own requests; it follows redirects only within the host asked. The entry
+/// component sets the connection limit (50) at creation, before any request; the client is built on first use with it.
 /// </summary>
 public static class ShellHttp
 {
@@ -33,12 +34,13 @@ public static class ShellHttp
         {
             lock (Gate)
             {
-                return _client ??= new HttpClient(new SocketsHttpHandler
+                return _client ??= new HttpClient(new SameHostRedirects(new SocketsHttpHandler
                 {
                     MaxConnectionsPerServer = _connectionLimit,
                     AutomaticDecompression = DecompressionMethods.All,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                })
+                    AllowAutoRedirect = false,
+                }))
                 {
                     Timeout = Timeout.InfiniteTimeSpan,
                 };
