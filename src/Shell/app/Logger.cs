@@ -6,7 +6,9 @@ using Engine;
 /// The shell's logging facade, also used by the scripts. Messages below <see cref="logLevel"/> are dropped before
 /// any formatting; the rest are stamped with the shared clock and sent to the engine console. From <see cref="Init"/>
 /// on, what the console receives at or above the threshold is saved to "Log.txt": errors at once, info messages
-/// through a buffer of <see cref="MAX_BUFF_SIZE"/> characters.
+/// through a buffer of <see cref="MAX_BUFF_SIZE"/> characters. A message longer than <see cref="MAX_LINE_LENGTH"/>
+/// characters (a whole file a server sent, say) is cut to its start with a note of its length, on the console and in
+/// the file alike.
 /// </summary>
 public static class Logger
 {
@@ -23,6 +25,7 @@ public static class Logger
     }
 
     public const int MAX_BUFF_SIZE = 2048;
+    public const int MAX_LINE_LENGTH = 8192;
 
     /// <summary>Threshold: 7 until <see cref="Init"/>, then 4. The scripts read and set it.</summary>
     public static int logLevel = LogerLevel.EXCEPTION;
@@ -70,7 +73,7 @@ public static class Logger
 
     private static void Emit(int level, string? text)
     {
-        string line = "[" + TimeUtil.GetNowTimer() + "]:" + text;
+        string line = "[" + TimeUtil.GetNowTimer() + "]:" + Excerpt(text);
         switch (level)
         {
             case LogerLevel.WARNING: Debug.LogWarning(line); break;
@@ -184,7 +187,15 @@ public static class Logger
 
     private static void HandleLogCallback(string logString, string stackTrace, LogType type)
     {
-        if (GetLogLevel(type) >= logLevel) SaveLogFile(logString + "\r\n" + stackTrace, type != LogType.Log);
+        if (GetLogLevel(type) >= logLevel) SaveLogFile(Excerpt(logString) + "\r\n" + stackTrace, type != LogType.Log);
+    }
+
+    /// <summary>The text, or its first <see cref="MAX_LINE_LENGTH"/> characters and a note of how long it was.</summary>
+    private static string? Excerpt(string? text)
+    {
+        if (text is null || text.Length <= MAX_LINE_LENGTH) return text;
+        int cut = char.IsHighSurrogate(text[MAX_LINE_LENGTH - 1]) ? MAX_LINE_LENGTH - 1 : MAX_LINE_LENGTH;
+        return text[..cut] + $"…[已截断，共{text.Length}字符]";
     }
 
     private static void HandleUnCatchException(object sender, UnhandledExceptionEventArgs e) =>

@@ -57,6 +57,20 @@ public sealed class StartupFailureTests : IAsyncLifetime
         Assert.Equal("update", run.Scripts);
     }
 
+    [Fact]
+    public void A_huge_bad_record_is_logged_as_an_excerpt_on_the_console_and_in_the_log_file()
+    {
+        File.WriteAllText(Path.Combine(world.ServerAssets, "manifestmap.json"), "[{\"abName\": 5}, " + new string('x', 5_000_000));
+        world.ResignServerRecord();
+        using var run = world.Start();
+
+        Assert.Equal(("major_exception_title", "game_packet_error", "ui_confirm"), run.WaitForBox());
+        string line = Assert.Single(run.Lines(), l => l.Contains("解析 服务端版本记录 文件失败!"));
+        Assert.InRange(line.Length, 1, Logger.MAX_LINE_LENGTH + 100);
+        Assert.Matches(@"…\[已截断，共50001\d\d字符\]$", line);
+        Assert.InRange(new FileInfo(Logger.LogFileName).Length, 1, 200_000);
+    }
+
     private static IEnumerable<FileInfo> FilesUnder(string folder)
     {
         try { return new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).ToList(); }
