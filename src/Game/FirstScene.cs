@@ -1,25 +1,45 @@
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
+using Platform.Desktop;
+using Qx.ADS;
+using Qx.SDK;
+using Qx.Updated;
 
 namespace Game;
 
 /// <summary>
-/// The first scene, as the application starts it: the entry component <see cref="Main"/> on its object, the root
-/// canvas "MainCanvas" (its interface camera "Camera", the layers "SceneLoadLayer" with the start-up background
-/// "InitializeBackground" and "SpecialLayer") and the event system. From here the start-up pipeline runs.
+/// How the application starts: the desktop host takes the phone's place behind the platform seam, the boot scene runs
+/// first and, told by the host that the expansion file is there, loads the main scene. The main scene holds the entry
+/// component <see cref="Main"/> on its object, the root canvas "MainCanvas" (its interface camera "Camera", the layers
+/// "SceneLoadLayer" with the start-up background "InitializeBackground" and "SpecialLayer"), the event system and the
+/// platform SDKs' object "PlatformSdks". From there the start-up pipeline runs.
 /// </summary>
 public static class FirstScene
 {
     public const string BackgroundResource = "UI/InitializeBackground";
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
 
-    public static void Build()
+    /// <summary>Installs the desktop host and builds the boot scene; the host is the caller's to dispose at the end.</summary>
+    public static DesktopHost Build()
+    {
+        SceneManager.RegisterScene(ObbMain.MainScene, _ => BuildMain());
+        var desktop = DesktopHost.Install();
+        ObbBootScene.Build();
+        desktop.TellExpansionFileExists(ObbBootScene.EntryName);
+        return desktop;
+    }
+
+    private static void BuildMain()
     {
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();
         events.AddComponent<StandaloneInputModule>();
         BuildCanvas();
+        var sdks = new GameObject("PlatformSdks");
+        sdks.AddComponent<MyAppsFlyer>();
+        sdks.AddComponent<MyFaceBook>();
+        sdks.AddComponent<ADSChannelAppLovinMax>();
         new GameObject("Main").AddComponent<Main>();
     }
 

@@ -9,7 +9,7 @@ public static class HeadlessRunner
     public static int Run(int? frames)
     {
         using var host = new EngineHost();
-        FirstScene.Build();
+        using var desktop = FirstScene.Build();
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;

@@ -21,7 +21,7 @@ public static class WindowRunner
             Console.Error.WriteLine(error);
             return 3;
         }
-        FirstScene.Build();
+        using var desktop = FirstScene.Build();
         string? shot = null;
         bool shotFailed = false;
         window.Renderer.ScreenshotTaken += path => { shot = path; shotFailed = path is null; };

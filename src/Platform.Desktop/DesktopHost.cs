@@ -83,6 +83,12 @@ public sealed class DesktopHost : IDisposable
         HostBridge.SendMessage(SDKChannel.ReceiverName, "OnSDKCallback", message.ToJsonString());
     }
 
+    /// <summary>
+    /// Tells the boot scene's entry object that the expansion file is already on the device, as the host of a store
+    /// build does. Called on the main thread before the first frame, the message arrives at the start of that frame.
+    /// </summary>
+    public void TellExpansionFileExists(string entryObject) => HostBridge.SendMessage(entryObject, "ObbFileAlreadyExists", "");
+
     public void Dispose()
     {
         _thread.Dispose();

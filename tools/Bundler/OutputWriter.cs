@@ -10,7 +10,7 @@ namespace Bundler;
 public static class OutputWriter
 {
     /// <summary>Files at the top of a content folder that ship as they are in the package folder.</summary>
-    public static readonly string[] LooseFiles = { "packetconfig.json", "serverconfig.json", BuildSettings.FileName };
+    public static readonly string[] LooseFiles = { "packetconfig.json", "serverconfig.json", BuildSettings.FileName, "storecatalog.json" };
     public const string ResourcesFolder = "Resources";
     public const string PlatformFolder = "Android";
 

@@ -23,6 +23,7 @@ internal static class ShellState
         ChannelCfgHelper.Instance = null!;
         TimerManager.ResetInstance();
         TimerScaleManager.ResetInstance();
+        VersionCheckTolua.Instance = null!;
         Qx.SDK.SDKChannel.Reset();
         Qx.SDK.SDKChannelNormalAndroid.Reset();
         Qx.SDK.CellphoneVibrate.Reset();

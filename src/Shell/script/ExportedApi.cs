@@ -10,6 +10,7 @@ using LuaRuntime;
 using Qx.ADS;
 using Qx.LocalCache;
 using Qx.SDK;
+using Qx.Updated;
 using Quince.Loader;
 using Quince.TinyNet;
 
@@ -46,6 +47,7 @@ public static class ExportedApi
         new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
         new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),
         typeof(PureSingleton<AppConfig>),
+        typeof(PureSingleton<VersionCheckTolua>),
         typeof(AssetsPreloaded),
         typeof(CSVectorHelper),
         new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
@@ -90,6 +92,8 @@ public static class ExportedApi
         // Qx.ADS
         typeof(ADSChannelAppLovinMax),
         typeof(ADSChannel),
+        // Qx.Updated
+        typeof(VersionCheckTolua),
         // Qx.LocalCache
         typeof(CSUserSettings),
         new(typeof(CSPacketSettings), TypeExport.Excluding("Flush")),
