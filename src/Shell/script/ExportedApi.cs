@@ -53,6 +53,14 @@ public static class ExportedApi
         new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
         typeof(LanguageText),
         typeof(LanguageImage),
+        // Qx.Patrol
+        typeof(Qx.Patrol.HFixedPatrolController),
+        typeof(Qx.Patrol.PatrolData),
+        typeof(Qx.Patrol.HFixedPatrolTeleport),
+        typeof(Qx.Patrol.HFixedPatrolIdle),
+        typeof(Qx.Patrol.HFixedPatrolWalk),
+        typeof(Qx.Patrol.HFixedPatrolEvent),
+        typeof(Qx.Patrol.IFixedPatrol),
         // Qx.Factory
         typeof(Qx.Factory.FactoryUpgradeChange),
         // Quince.TinyNet
@@ -173,6 +181,7 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> CallbackTypes =
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
+        typeof(Action<string, string>),
         typeof(Func<bool>), typeof(AsyncJudgeCallback),
         typeof(Func<float>), typeof(Func<Vector2>), typeof(Func<Vector3>), typeof(Func<Color>), typeof(Action<Vector2>),
         typeof(Action<Vector3>), typeof(Action<Color>),
