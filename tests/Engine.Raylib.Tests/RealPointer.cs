@@ -41,16 +41,8 @@ public static class RealPointer
         Until(w, () => !Input.GetMouseButton(0), "the button to come up");
     }
 
-    private static void Until(WindowFixture w, Func<bool> seen, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!seen())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"the window did not see {what} within 10 s");
-            Thread.Sleep(5);
-            w.Frames(1);
-        }
-    }
+    private static void Until(WindowFixture w, Func<bool> seen, string what) =>
+        Wait.Until(seen, () => w.Frames(1), "the window to see " + what, TimeSpan.FromSeconds(10));
 
     private static void Xdo(params string[] args)
     {

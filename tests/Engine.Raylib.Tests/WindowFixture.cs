@@ -16,7 +16,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 640, Height = 480;
-    private readonly string _shots = Path.Combine(Path.GetTempPath(), "window-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _shots = new("window-tests");
 
     public WindowFixture()
     {
@@ -40,8 +40,7 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Draws one more frame and returns its screenshot, read back from the written PNG file.</summary>
     public Texture2D Capture()
     {
-        Directory.CreateDirectory(_shots);
-        string path = Path.Combine(_shots, $"frame{Host.Time.frameCount + 1}.png");
+        string path = _shots.File($"frame{Host.Time.frameCount + 1}.png");
         string? written = null;
         void OnTaken(string? p) => written = p;
         Window.Renderer.ScreenshotTaken += OnTaken;
@@ -68,7 +67,6 @@ public sealed class WindowFixture : IDisposable
     {
         Window?.Dispose();
         Host?.Dispose();
-        try { Directory.Delete(_shots, recursive: true); }
-        catch (DirectoryNotFoundException) { }
+        _shots.Dispose();
     }
 }

@@ -5,31 +5,24 @@ namespace Engine.Tests;
 /// <summary>A fresh engine host with a stepped clock for each test; frames are stepped by the test.</summary>
 public abstract class HostFixture : IDisposable
 {
-    protected readonly EngineHost Host;
-    protected readonly SteppedClock Clock = new();
-    protected readonly List<string> Errors = new();
+    private readonly EngineHarness _harness = new();
 
-    protected HostFixture()
-    {
-        Debug.EchoToConsole = false;
-        Host = new EngineHost(new EngineHostOptions { Clock = Clock });
-        Application.logMessageReceived += OnLog;
-    }
+    protected EngineHost Host => _harness.Host;
+    protected SteppedClock Clock => _harness.Clock;
+    /// <summary>The error lines logged since the test started.</summary>
+    protected IReadOnlyList<string> Errors => _harness.Log.ErrorTexts;
 
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception or LogType.Assert) Errors.Add(condition);
-    }
+    protected void Frames(int n, float dt = EngineHarness.FrameTime) => _harness.Step(n, dt);
 
-    protected void Frames(int n, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++) Host.Step(dt);
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds, while worker threads do their part.</summary>
+    protected void StepUntil(Func<bool> done, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string condition = "") =>
+        _harness.StepUntil(done, condition);
+
+    protected void ClearLog() => _harness.Log.Clear();
 
     public virtual void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        Host.Dispose();
+        _harness.Dispose();
         Debug.EchoToConsole = true;
     }
 }

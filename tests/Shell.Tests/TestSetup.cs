@@ -2,44 +2,40 @@ using Engine;
 
 namespace Shell.Tests;
 
-/// <summary>A headless engine host on a stepped clock, with the console's messages captured.</summary>
+/// <summary>
+/// The shell's test host: the engine harness with this host's persistent-data and package folders set, and the
+/// shell's process-wide state reset when it ends.
+/// </summary>
 public sealed class TestHost : IDisposable
 {
-    public readonly EngineHost Host;
-    public readonly List<(string Text, string Stack, LogType Type)> Console = new();
+    private readonly EngineHarness _harness;
 
     /// <summary>This host's persistent-data folder; the package folder is <see cref="Package"/>.</summary>
-    public readonly TempDir Data = new();
-    public readonly TempDir Package = new();
+    public readonly TempFolder Data = new("shell-tests");
+    public readonly TempFolder Package = new("shell-tests");
 
     public TestHost()
     {
-        Debug.EchoToConsole = false;
         Application.persistentDataPath = Data.Path;
         Application.streamingAssetsPath = Package.Path;
-        Host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
-        Application.logMessageReceived += Capture;
+        _harness = new EngineHarness();
     }
 
-    public void Step(int frames = 1, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(dt);
-    }
+    public EngineHost Host => _harness.Host;
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, giving worker threads real time in between.</summary>
-    public void StepUntil(Func<bool> done, float dt = 0.05f, int timeoutMs = 15000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("the condition did not come true in time");
-            Host.Step(dt);
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>The console's lines captured since the host started.</summary>
+    public LogCapture Log => _harness.Log;
+    public IReadOnlyList<LogCapture.Line> Console => _harness.Log.Lines;
+
+    public void Step(int frames = 1, float dt = EngineHarness.FrameTime) => _harness.Step(frames, dt);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, while worker threads do their part.</summary>
+    public void StepUntil(Func<bool> done, float dt = 0.05f,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string condition = "") =>
+        _harness.StepUntil(done, condition, dt);
 
     /// <summary>Writes the package's packet settings, which the entry component loads at start.</summary>
-    public void WritePacketSettings(string json) => File.WriteAllText(System.IO.Path.Combine(Package.Path, "packetconfig.json"), json);
+    public void WritePacketSettings(string json) => File.WriteAllText(Package.File("packetconfig.json"), json);
 
     /// <summary>
     /// Creates the entry component on a root object, as the first scene does, and runs frames until its packet
@@ -57,40 +53,15 @@ public sealed class TestHost : IDisposable
         return main;
     }
 
-    public IEnumerable<string> Lines(LogType? type = null)
-    {
-        lock (Console) return Console.Where(c => type is null || c.Type == type).Select(c => c.Text).ToList();
-    }
-
-    private void Capture(string text, string stack, LogType type)
-    {
-        lock (Console) Console.Add((text, stack, type));
-    }
+    public IEnumerable<string> Lines(LogType? type = null) => _harness.Log.Texts(type);
 
     public void Dispose()
     {
         if (!Host.HasQuit) Host.Quit();
-        Application.logMessageReceived -= Capture;
-        Host.Dispose();
+        _harness.Dispose();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
         ShellState.Reset();
         Data.Dispose();
         Package.Dispose();
-    }
-}
-
-/// <summary>A fresh folder under the system's temp folder, removed afterwards.</summary>
-public sealed class TempDir : IDisposable
-{
-    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shell-tests-" + Guid.NewGuid().ToString("N"));
-
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); }
-        catch (IOException) { }
     }
 }

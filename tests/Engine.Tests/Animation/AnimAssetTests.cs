@@ -42,7 +42,7 @@ public class AnimAssetTests : BundleFixture
     }
 
     [Fact]
-    public void ClipsControllersAndOverridesLoadFromTheirReadableForm()
+    public void Clips_controllers_and_overrides_load_from_their_readable_form()
     {
         var bundle = Bundle();
         var clip = bundle.LoadAsset<AnimClip>("bounce")!;
@@ -82,7 +82,7 @@ public class AnimAssetTests : BundleFixture
     }
 
     [Fact]
-    public void ClipsAndControllersWrittenFromObjectsReadBackTheSame()
+    public void Clips_and_controllers_written_from_objects_read_back_the_same()
     {
         var clip = AnimFixtures.Slide("slide", 0, 4, 2f, loop: true);
         clip.AddEvent(new ClipEvent(1f, "Mark", "half") { intParameter = 7 });
@@ -110,7 +110,7 @@ public class AnimAssetTests : BundleFixture
     }
 
     [Fact]
-    public void ADamagedControllerIsAClearError()
+    public void A_damaged_controller_is_a_clear_error()
     {
         var bundle = AssetBundle.LoadFromMemory(new BundleWriter("prefabs/bad.ab")
             .AddFile("Assets/Prefabs/Anim/bad.controller", """{ "layers": [ { "name": "Base", "states": [ { "name": "A", "clip": "missing" } ] } ] }"""u8.ToArray())

@@ -54,7 +54,7 @@ public class ClipTests : HostFixture
 
     [Theory]
     [MemberData(nameof(EventRuns))]
-    public void FrameEventsReachTheMethodsOfTheirNameAtTheirFrame(bool loop, int frames, string[] expected)
+    public void Frame_events_reach_the_methods_of_their_name_at_their_frame(bool loop, int frames, string[] expected)
     {
         var (_, listener) = Play(EventClip(loop));
         Frames(frames, 0.02f);
@@ -62,7 +62,7 @@ public class ClipTests : HostFixture
     }
 
     [Fact]
-    public void EveryComponentWithTheMethodHearsTheEventAndNoReceiverIsAnError()
+    public void Every_component_with_the_method_hears_the_event_and_no_receiver_is_an_error()
     {
         var (animator, listener) = Play(EventClip(false));
         var echo = animator.gameObject.AddComponent<Echo>();
@@ -80,7 +80,7 @@ public class ClipTests : HostFixture
     }
 
     [Fact]
-    public void CurvesDriveTransformMaterialAndActiveProperties()
+    public void Curves_drive_transform_material_and_active_properties()
     {
         var root = new GameObject("machine");
         var lamp = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -111,7 +111,7 @@ public class ClipTests : HostFixture
     }
 
     [Fact]
-    public void TheClipPlayerPlaysAClipAndSamplesItAtAnyTime()
+    public void The_clip_player_plays_a_clip_and_samples_it_at_any_time()
     {
         var player = new GameObject("spinner").AddComponent<ClipPlayer>();
         player.clip = Slide("Spin", 0, 10, 1f);

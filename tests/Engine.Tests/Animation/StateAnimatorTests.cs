@@ -27,7 +27,7 @@ public class StateAnimatorTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Transitions))]
-    public void TransitionsFollowTheParameters(string name, Action<StateAnimator> act, int frames, string expected)
+    public void Transitions_follow_the_parameters(string name, Action<StateAnimator> act, int frames, string expected)
     {
         var animator = Hero();
         Frames(1, 0.02f);
@@ -37,7 +37,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void ATriggerIsUsedUpByTheTransitionThatTakesIt()
+    public void A_trigger_is_used_up_by_the_transition_that_takes_it()
     {
         var animator = Hero();
         Frames(1, 0.02f);
@@ -51,7 +51,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void StateInfoGivesNameHashesTimeLengthAndLoop()
+    public void State_info_gives_name_hashes_time_length_and_loop()
     {
         var animator = Hero();
         Frames(25, 0.02f);
@@ -78,7 +78,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void PlayJumpsToAStateAtANormalisedTime()
+    public void Play_jumps_to_a_state_at_a_normalised_time()
     {
         var animator = Hero();
         animator.Play("Run", 0, 0.5f);
@@ -100,7 +100,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void SpeedAndUpdateModeDecideHowFastTimeRuns()
+    public void Speed_and_update_mode_decide_how_fast_time_runs()
     {
         var normal = Hero();
         var unscaled = Hero();
@@ -119,7 +119,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void ACrossFadeBlendsTheTwoStatesOverItsDuration()
+    public void A_cross_fade_blends_the_two_states_over_its_duration()
     {
         var c = new AnimController("fade");
         var layer = c.AddLayer("Base");
@@ -142,7 +142,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void AnOverrideSwapsAClipByNameForEveryStateThatPlaysIt()
+    public void An_override_swaps_a_clip_by_name_for_every_state_that_plays_it()
     {
         var baseController = Controller();
         var overrides = new AnimOverrides(baseController);
@@ -167,7 +167,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void LaterLayersOverrideEarlierOnesByTheirWeight()
+    public void Later_layers_override_earlier_ones_by_their_weight()
     {
         var c = new AnimController("layers");
         c.AddState(c.AddLayer("Base"), "Low", Slide("Low", 0, 0, loop: true));
@@ -184,7 +184,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void DisablingResetsTheAnimatorToItsStart()
+    public void Disabling_resets_the_animator_to_its_start()
     {
         var animator = Hero();
         animator.SetBool("walking", true);
@@ -196,7 +196,7 @@ public class StateAnimatorTests : HostFixture
     }
 
     [Fact]
-    public void UnknownParametersAreReportedAndChangeNothing()
+    public void Unknown_parameters_are_reported_and_change_nothing()
     {
         var animator = Hero();
         var warnings = LogCapture.Collect(() =>

@@ -61,22 +61,18 @@ public class AudioClipTests
     [OggEncoderFact]
     public void Ogg_vorbis_decodes_to_the_encoded_length_and_channels()
     {
-        var dir = Directory.CreateTempSubdirectory("ogg");
-        try
-        {
-            var tone = new float[44100];
-            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(i * 440f * 2f * MathF.PI / 22050f);
-            string wavPath = Path.Combine(dir.FullName, "tone.wav"), oggPath = Path.Combine(dir.FullName, "tone.ogg");
-            File.WriteAllBytes(wavPath, WavFile.Build(tone, channels: 2, rate: 22050, 1, 16));
-            using (var enc = Process.Start(new ProcessStartInfo("oggenc", ["-Q", "-o", oggPath, wavPath]))!) enc.WaitForExit();
+        using var dir = new TempFolder("ogg");
+        var tone = new float[44100];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(i * 440f * 2f * MathF.PI / 22050f);
+        string wavPath = dir.File("tone.wav"), oggPath = dir.File("tone.ogg");
+        File.WriteAllBytes(wavPath, WavFile.Build(tone, channels: 2, rate: 22050, 1, 16));
+        using (var enc = Process.Start(new ProcessStartInfo("oggenc", ["-Q", "-o", oggPath, wavPath]))!) enc.WaitForExit();
 
-            var clip = AudioClip.Decode("tone", File.ReadAllBytes(oggPath))!;
-            Assert.Equal((2, 22050, 22050), (clip.channels, clip.frequency, clip.samples));
-            var samples = new float[clip.samples * 2];
-            clip.GetData(samples, 0);
-            Assert.InRange(samples.Max(), 0.4f, 0.6f);
-        }
-        finally { dir.Delete(true); }
+        var clip = AudioClip.Decode("tone", File.ReadAllBytes(oggPath))!;
+        Assert.Equal((2, 22050, 22050), (clip.channels, clip.frequency, clip.samples));
+        var samples = new float[clip.samples * 2];
+        clip.GetData(samples, 0);
+        Assert.InRange(samples.Max(), 0.4f, 0.6f);
     }
 }
 

@@ -114,11 +114,7 @@ public class AssetBundleTests : BundleFixture
         var request = Start();
         bool completed = false;
         request.completed += _ => completed = true;
-        for (int i = 0; i < 200 && !request.isDone; i++)
-        {
-            Thread.Sleep(5);
-            Frames(1);
-        }
+        StepUntil(() => request.isDone);
         Assert.True(request.isDone && completed);
         var bundle = request.assetBundle!;
         Assert.True(bundle);
@@ -137,11 +133,7 @@ public class AssetBundleTests : BundleFixture
     {
         var bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
         var request = bundle.LoadAssetAsync<GameObject>("machine");
-        for (int i = 0; i < 200 && !request.isDone; i++)
-        {
-            Thread.Sleep(5);
-            Frames(1);
-        }
+        StepUntil(() => request.isDone);
         Assert.True(request.isDone);
         var machine = Assert.IsType<GameObject>(request.asset);
         Assert.Same(bundle.LoadAsset<Material>("paint"), machine.GetComponent<MeshRenderer>()!.sharedMaterial);

@@ -6,7 +6,7 @@ namespace Engine.Tests.Bundles;
 public abstract class BundleFixture : HostFixture
 {
     protected const string LuaName = "Assets/LuaOutFile/Lua/Game/main.lua.bytes";
-    protected readonly DirectoryInfo Temp = Directory.CreateTempSubdirectory("bundles");
+    protected readonly TempFolder Temp = new("bundles");
 
     protected static byte[] SampleBundle(string bundleName = "prefabs/sample.ab")
     {
@@ -45,7 +45,7 @@ public abstract class BundleFixture : HostFixture
 
     protected string WriteFile(string name, byte[] bytes)
     {
-        string path = Path.Combine(Temp.FullName, name);
+        string path = Temp.File(name);
         File.WriteAllBytes(path, bytes);
         return path;
     }
@@ -54,6 +54,6 @@ public abstract class BundleFixture : HostFixture
     {
         AssetBundle.UnloadAllAssetBundles(true);
         base.Dispose();
-        Temp.Delete(true);
+        Temp.Dispose();
     }
 }

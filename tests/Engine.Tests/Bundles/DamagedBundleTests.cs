@@ -19,7 +19,7 @@ public class DamagedBundleTests : BundleFixture
         var bytes = Good[..length];
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         Assert.Null(AssetBundle.LoadFromFile(WriteFile("cut.ab", bytes)));
-        Assert.Null(AssetBundle.LoadFromFileAsync(Path.Combine(Temp.FullName, "cut.ab")).assetBundle);
+        Assert.Null(AssetBundle.LoadFromFileAsync(Temp.File("cut.ab")).assetBundle);
         Assert.True(Errors.Count == 3, what);
         Assert.All(Errors, e => Assert.Contains("not a valid bundle", e));
     }
@@ -32,9 +32,9 @@ public class DamagedBundleTests : BundleFixture
         new Random(7).NextBytes(noise);
         Assert.Null(AssetBundle.LoadFromMemory(png));
         Assert.Null(AssetBundle.LoadFromMemory(noise));
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Temp.FullName, "missing.ab")));
+        Assert.Null(AssetBundle.LoadFromFile(Temp.File("missing.ab")));
         var request = AssetBundle.LoadFromMemoryAsync(noise);
-        for (int i = 0; i < 200 && !request.isDone; i++) { Thread.Sleep(5); Frames(1); }
+        StepUntil(() => request.isDone);
         Assert.Null(request.assetBundle);
         Assert.Equal(4, Errors.Count);
         Assert.Contains("Unable to open archive file: ", Errors[2]);

@@ -8,13 +8,13 @@ public class ResourcesTests : BundleFixture
 
     public ResourcesTests()
     {
-        Resources.folder = Path.Combine(Temp.FullName, "Resources");
+        Resources.folder = Temp.File("Resources");
         Directory.CreateDirectory(Path.Combine(Resources.folder, "UI"));
         File.WriteAllBytes(Path.Combine(Resources.folder, "UI", "Logo.png"), new Texture2D(3, 2).EncodeToPNG());
         File.WriteAllText(Path.Combine(Resources.folder, "UI", "Tips.txt"), "hello");
         File.WriteAllText(Path.Combine(Resources.folder, "UI", "Card.prefab"),
             """{ "roots": [ { "name": "Card", "components": [ { "type": "Engine.Tests.Bundles.Spinner", "fields": { "speed": 5 } } ] } ] }""");
-        File.WriteAllText(Path.Combine(Temp.FullName, "secret.txt"), "outside");
+        File.WriteAllText(Temp.File("secret.txt"), "outside");
     }
 
     [Fact]

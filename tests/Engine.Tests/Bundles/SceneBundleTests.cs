@@ -33,7 +33,7 @@ public class SceneBundleTests : BundleFixture
         Assert.Empty(bundle.GetAllAssetNames());
         Assert.Null(bundle.LoadAsset("Factory"));
         Assert.Contains("streamed scene AssetBundle", Assert.Single(Errors));
-        Errors.Clear();
+        ClearLog();
 
         var op = SceneManager.LoadSceneAsync("Factory");
         var progress = new List<float> { op.progress };

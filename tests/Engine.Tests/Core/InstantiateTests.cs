@@ -43,7 +43,7 @@ public class InstantiateTests : HostFixture
     }
 
     [Fact]
-    public void CopiesSavedFieldsAndRedirectsReferencesInsideTheTree()
+    public void Copies_saved_fields_and_redirects_references_inside_the_tree()
     {
         var template = MakeTemplate();
         var tm = template.GetComponent<Machine>()!;
@@ -68,7 +68,7 @@ public class InstantiateTests : HostFixture
     }
 
     [Fact]
-    public void InstantiatingAComponentReturnsTheCopiedComponentUnderTheParent()
+    public void Instantiating_a_component_returns_the_copied_component_under_the_parent()
     {
         var parent = new GameObject("parent");
         parent.transform.position = new Vector3(1, 1, 1);

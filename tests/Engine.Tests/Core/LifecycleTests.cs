@@ -30,7 +30,7 @@ public class LifecycleTests : HostFixture
     public LifecycleTests() => Log.Clear();
 
     [Fact]
-    public void CallbacksRunInTheFixedOrderWithPhysicsStepsFromTheAccumulator()
+    public void Callbacks_run_in_the_fixed_order_with_physics_steps_from_the_accumulator()
     {
         Make("a");
         Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Log);
@@ -51,7 +51,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void ObjectCreatedDuringAFrameStartsNextFrameAndDestroyInOwnUpdateWaitsForFrameEnd()
+    public void Object_created_during_a_frame_starts_next_frame_and_destroy_in_own_update_waits_for_frame_end()
     {
         var a = Make("a");
         Frames(1);
@@ -72,7 +72,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void DestroyImmediateInsideOwnUpdateStopsLaterCallbacksAndDelayedDestroyWaitsForScaledTime()
+    public void DestroyImmediate_inside_own_update_stops_later_callbacks_and_delayed_destroy_waits_for_scaled_time()
     {
         var a = Make("a");
         var b = Make("b");
@@ -91,7 +91,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void DeactivationDisablesTheSubtreeAndComponentsOnInactiveObjectsAwakeOnActivation()
+    public void Deactivation_disables_the_subtree_and_components_on_inactive_objects_awake_on_activation()
     {
         var parent = new GameObject("parent");
         var child = new GameObject("child");
@@ -110,7 +110,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void ExceptionInACallbackIsLoggedAndTheLoopGoesOn()
+    public void Exception_in_a_callback_is_logged_and_the_loop_goes_on()
     {
         var a = Make("a");
         var b = Make("b");
@@ -124,7 +124,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void PersistentObjectsSurviveASceneLoad()
+    public void Persistent_objects_survive_a_scene_load()
     {
         var keep = new GameObject("keep");
         EngineObject.DontDestroyOnLoad(keep);
@@ -144,7 +144,7 @@ public class LifecycleTests : HostFixture
     }
 
     [Fact]
-    public void LoadingAnUnknownSceneLogsAnErrorAndKeepsTheWorld()
+    public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_world()
     {
         var stay = new GameObject("stay");
         var op = SceneManager.LoadSceneAsync("NoSuchScene");

@@ -28,7 +28,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void RunsToTheFirstYieldAtOnceAndResumesAfterTheNextFrameUpdate()
+    public void Runs_to_the_first_yield_at_once_and_resumes_after_the_next_frame_update()
     {
         _runner.StartCoroutine(Steps(new object?[] { null, null }, "r"));
         Assert.Equal(new[] { "r:begin@0" }, _trace);
@@ -38,7 +38,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void SecondsWaitScaledTimeAndRealtimeIgnoresTheTimeScale()
+    public void Seconds_wait_scaled_time_and_realtime_ignores_the_time_scale()
     {
         Time.timeScale = 0.5f;
         _runner.StartCoroutine(Steps(new object?[] { new WaitForSeconds(0.1f) }, "scaled"));
@@ -51,7 +51,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void EndOfFrameResumesAfterRenderingInTheSameFrame()
+    public void End_of_frame_resumes_after_rendering_in_the_same_frame()
     {
         var order = new List<string>();
         Host.Renderer = new RecordingRenderer(order);
@@ -72,7 +72,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void WaitsForAnOperationANestedEnumeratorAndAnotherRoutine()
+    public void Waits_for_an_operation_a_nested_enumerator_and_another_routine()
     {
         var op = new Op();
         _runner.StartCoroutine(Steps(new object?[] { op }, "op"));
@@ -91,7 +91,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void StoppingARoutineStopsTheEnumeratorItWaitsInAndDeactivationStopsAll()
+    public void Stopping_a_routine_stops_the_enumerator_it_waits_in_and_deactivation_stops_all()
     {
         bool innerDisposed = false;
         IEnumerator Inner()
@@ -118,7 +118,7 @@ public class RoutineTests : HostFixture
     }
 
     [Fact]
-    public void AnExceptionInARoutineEndsItWithALogLine()
+    public void An_exception_in_a_routine_ends_it_with_a_log_line()
     {
         IEnumerator Bad()
         {

@@ -3,7 +3,7 @@ namespace Engine.Tests.Core;
 public class TransformAndMathTests : HostFixture
 {
     [Fact]
-    public void PathLookupAndSiblingOrder()
+    public void Path_lookup_and_sibling_order()
     {
         var root = new GameObject("root");
         var a = new GameObject("a");
@@ -21,7 +21,7 @@ public class TransformAndMathTests : HostFixture
     }
 
     [Fact]
-    public void ParentingKeepsWorldPlacementOnlyWhenAsked()
+    public void Parenting_keeps_world_placement_only_when_asked()
     {
         var parent = new GameObject("p");
         parent.transform.position = new Vector3(10, 0, 0);
@@ -44,7 +44,7 @@ public class TransformAndMathTests : HostFixture
     }
 
     [Fact]
-    public void CycleParentingIsRefusedWithAnError()
+    public void Cycle_parenting_is_refused_with_an_error()
     {
         var a = new GameObject("a");
         var b = new GameObject("b");
@@ -59,7 +59,7 @@ public class TransformAndMathTests : HostFixture
     [InlineData(-30f, 200f, 10f)]
     [InlineData(0f, 0f, 370f)]
     [InlineData(89f, 10f, 0f)]
-    public void EulerAnglesReadBackInTheRange0To360(float x, float y, float z)
+    public void Euler_angles_read_back_in_the_range_0_to_360(float x, float y, float z)
     {
         var q = Quaternion.Euler(x, y, z);
         var e = q.eulerAngles;
@@ -68,7 +68,7 @@ public class TransformAndMathTests : HostFixture
     }
 
     [Fact]
-    public void ForwardAndRightFollowTheRotation()
+    public void Forward_and_right_follow_the_rotation()
     {
         var t = new GameObject("t").transform;
         t.rotation = Quaternion.Euler(0, 90, 0);
@@ -79,7 +79,7 @@ public class TransformAndMathTests : HostFixture
     }
 
     [Fact]
-    public void VectorEqualityUsesTheSquaredDistanceThreshold()
+    public void Vector_equality_uses_the_squared_distance_threshold()
     {
         Assert.True(new Vector3(1, 2, 3) == new Vector3(1, 2, 3.000005f));
         Assert.False(new Vector3(1, 2, 3) == new Vector3(1, 2, 3.00002f));
@@ -92,7 +92,7 @@ public class TransformAndMathTests : HostFixture
     [InlineData(2.5f / 255f, 2)] // 2.5 -> 2
     [InlineData(-0.3f, 0)]
     [InlineData(1.7f, 255)]
-    public void ColoursBecome8BitByClampScaleAndRoundHalfToEven(float channel, byte expected)
+    public void Colours_become_8_bit_by_clamp_scale_and_round_half_to_even(float channel, byte expected)
     {
         Color32 c = new Color(channel, 0, 0, 1);
         Assert.Equal(expected, c.r);

@@ -3,74 +3,65 @@ using System.Net.Sockets;
 using Engine;
 using Engine.Networking;
 using WebRequest = Engine.Networking.WebRequest;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Engine.Tests.Networking;
 
-/// <summary>A Kestrel server on 127.0.0.1 with a few endpoints, shared by the tests of the class.</summary>
-public sealed class TestWebServer : IAsyncLifetime
+/// <summary>The test HTTP server with the endpoints the web request tests call, shared by the tests of the class.</summary>
+public sealed class WebEndpoints : IDisposable
 {
-    private WebApplication? _app;
-    public string Base { get; private set; } = "";
+    public readonly TestHttpServer Server = new();
 
-    public async Task InitializeAsync()
+    public WebEndpoints()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapGet("/text", (HttpContext c) =>
+        Server.On("/text", async (c, _) =>
         {
             c.Response.Headers["X-Test"] = "yes";
-            return "héllo";
+            c.Response.ContentType = "text/plain; charset=utf-8";
+            await c.Response.WriteAsync("héllo");
         });
-        app.MapPost("/echo", async (HttpContext c) =>
+        Server.On("/echo", async (c, body) =>
         {
-            using var reader = new StreamReader(c.Request.Body);
-            string body = await reader.ReadToEndAsync();
             c.Response.Headers["X-Content-Type"] = c.Request.ContentType ?? "";
             c.Response.Headers["X-Custom"] = c.Request.Headers["X-Custom"].ToString();
-            return body;
+            c.Response.ContentType = "text/plain; charset=utf-8";
+            await c.Response.WriteAsync(body);
         });
-        app.MapGet("/missing", (HttpContext c) => Results.Text("nope", statusCode: 404));
-        app.MapGet("/moved", () => Results.Redirect("/text"));
-        app.MapPost("/moved-post", () => Results.Redirect("/echo", permanent: false, preserveMethod: true));
-        app.MapGet("/away", (HttpContext c) => Results.Redirect($"http://localhost:{c.Request.Host.Port}/text"));
-        app.MapGet("/slow", async (HttpContext c) =>
+        Server.Reply("/missing", "nope", 404);
+        Server.On("/moved", (c, _) => Redirect(c, "/text"));
+        Server.On("/moved-post", (c, _) => Redirect(c, "/echo", preserveMethod: true));
+        Server.On("/away", (c, _) => Redirect(c, $"http://localhost:{c.Request.Host.Port}/text"));
+        Server.On("/slow", async (c, _) =>
         {
             await Task.Delay(10_000, c.RequestAborted);
-            return "late";
+            await c.Response.WriteAsync("late");
         });
-        app.MapGet("/stall", async (HttpContext c) =>
+        Server.On("/stall", async (c, _) =>
         {
             await c.Response.Body.WriteAsync(new byte[1000], c.RequestAborted);
             await c.Response.Body.FlushAsync(c.RequestAborted);
             await Task.Delay(10_000, c.RequestAborted);
         });
-        app.MapGet("/big", () => Results.Bytes(Enumerable.Range(0, 1 << 20).Select(i => (byte)i).ToArray()));
-        await app.StartAsync();
-        Base = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()!.Addresses.First() : throw new InvalidOperationException("no server");
-        _app = app;
+        Server.Reply("/big", Enumerable.Range(0, 1 << 20).Select(i => (byte)i).ToArray());
     }
 
-    public async Task DisposeAsync()
+    public string Base => Server.BaseUrl;
+
+    private static Task Redirect(HttpContext c, string location, bool preserveMethod = false)
     {
-        if (_app is not null) await _app.DisposeAsync();
+        c.Response.Redirect(location, permanent: false, preserveMethod);
+        return Task.CompletedTask;
     }
+
+    public void Dispose() => Server.Dispose();
 }
 
-public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
+public class WebRequestTests : HostFixture, IClassFixture<WebEndpoints>
 {
-    private readonly TestWebServer _server;
-    private readonly DirectoryInfo _temp = Directory.CreateTempSubdirectory("web");
+    private readonly WebEndpoints _server;
+    private readonly TempFolder _temp = new("web");
 
-    public WebRequestTests(TestWebServer server) => _server = server;
+    public WebRequestTests(WebEndpoints server) => _server = server;
 
     /// <summary>Steps frames until the request is done; completion is only ever seen inside a frame.</summary>
     private WebRequest Run(WebRequest request)
@@ -79,13 +70,12 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         bool inFrame = false, completedInFrame = false;
         op.completed += _ => completedInFrame = inFrame && MainThreadDispatcher.IsMainThread;
         Assert.False(op.isDone);
-        for (int i = 0; i < 2000 && !op.isDone; i++)
+        Wait.Until(() => op.isDone, () =>
         {
-            Thread.Sleep(5);
             inFrame = true;
             Frames(1);
             inFrame = false;
-        }
+        });
         Assert.True(op.isDone && request.isDone, "the request did not finish");
         Assert.True(completedInFrame);
         Assert.Same(request, op.webRequest);
@@ -188,7 +178,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         var op = aborted.SendWebRequest();
         Frames(1);
         aborted.Abort();
-        for (int i = 0; i < 2000 && !op.isDone; i++) { Thread.Sleep(5); Frames(1); }
+        StepUntil(() => op.isDone);
         Assert.Equal((WebRequest.Result.ConnectionError, "Request aborted"), (aborted.result, aborted.error));
         aborted.Dispose();
 
@@ -199,7 +189,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
     [Fact]
     public void Files_are_read_by_file_url_or_absolute_path_and_a_missing_file_is_an_error()
     {
-        string path = Path.Combine(_temp.FullName, "a b.txt");
+        string path = Path.Combine(_temp.Path, "a b.txt");
         File.WriteAllText(path, "from disk");
         using (var r = Run(WebRequest.Get(new Uri(path).AbsoluteUri)))
         {
@@ -208,7 +198,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         }
         using (var r = Run(WebRequest.Get(path))) Assert.Equal("from disk", r.downloadHandler!.text);
 
-        string missing = Path.Combine(_temp.FullName, "none.txt");
+        string missing = Path.Combine(_temp.Path, "none.txt");
         using (var r = Run(WebRequest.Get("file://" + missing)))
         {
             Assert.True(r.isNetworkError);
@@ -219,7 +209,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
     [Fact]
     public void Downloads_can_go_to_a_file()
     {
-        string target = Path.Combine(_temp.FullName, "sub", "big.bin");
+        string target = Path.Combine(_temp.Path, "sub", "big.bin");
         using (var r = Run(new WebRequest(_server.Base + "/big", "GET", new DownloadHandlerFile(target))))
         {
             Assert.Equal(WebRequest.Result.Success, r.result);
@@ -230,7 +220,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         Assert.Equal(1 << 20, bytes.Length);
         Assert.Equal(255, bytes[255]);
 
-        string partial = Path.Combine(_temp.FullName, "partial.bin");
+        string partial = Path.Combine(_temp.Path, "partial.bin");
         var stalled = new WebRequest(_server.Base + "/stall", "GET", new DownloadHandlerFile(partial) { removeFileOnAbort = true }) { timeout = 1 };
         using (var r = Run(stalled))
         {
@@ -246,7 +236,7 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
         var go = new GameObject("net");
         var runner = go.AddComponent<Waiter>();
         runner.StartCoroutine(runner.Fetch(_server.Base + "/text"));
-        for (int i = 0; i < 2000 && runner.text is null; i++) { Thread.Sleep(5); Frames(1); }
+        StepUntil(() => runner.text is not null);
         Assert.Equal("héllo", runner.text);
     }
 
@@ -265,6 +255,6 @@ public class WebRequestTests : HostFixture, IClassFixture<TestWebServer>
     public override void Dispose()
     {
         base.Dispose();
-        _temp.Delete(true);
+        _temp.Dispose();
     }
 }

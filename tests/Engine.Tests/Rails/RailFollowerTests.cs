@@ -15,7 +15,7 @@ public class RailFollowerTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void TheFollowerMovesItsObjectAlongThePathEachFrame(string name, float speed, bool loop, RailUnit units, float seconds, float expected, float x)
+    public void The_follower_moves_its_object_along_the_path_each_frame(string name, float speed, bool loop, RailUnit units, float seconds, float expected, float x)
     {
         var path = new GameObject("path").AddComponent<RailPath>();
         path.waypoints = [new RailWaypoint(new Vector3(0, 0, 0)), new RailWaypoint(new Vector3(10, 0, 0))];
@@ -33,7 +33,7 @@ public class RailFollowerTests : HostFixture
     }
 
     [Fact]
-    public void ScaledTimeStopsTheFollowerUnlessItRunsOnUnscaledTime()
+    public void Scaled_time_stops_the_follower_unless_it_runs_on_unscaled_time()
     {
         var path = new GameObject("path").AddComponent<RailPath>();
         path.waypoints = [new RailWaypoint(new Vector3(0, 0, 0)), new RailWaypoint(new Vector3(0, 0, 100))];
@@ -53,7 +53,7 @@ public class RailFollowerTests : HostFixture
     }
 
     [Fact]
-    public void MoveToPlacesTheObjectAtOnceAndWithoutAPathNothingMoves()
+    public void MoveTo_places_the_object_at_once_and_without_a_path_nothing_moves()
     {
         var path = new GameObject("path").AddComponent<RailPath>();
         path.waypoints = [new RailWaypoint(new Vector3(0, 0, 0)), new RailWaypoint(new Vector3(0, 0, 10))];

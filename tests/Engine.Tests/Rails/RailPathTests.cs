@@ -27,7 +27,7 @@ public class RailPathTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Lengths))]
-    public void LengthIsTheDistanceAlongThePath(string name, Vector3[] points, bool looped, float expected, float tolerance)
+    public void Length_is_the_distance_along_the_path(string name, Vector3[] points, bool looped, float expected, float tolerance)
     {
         var path = Path(points);
         path.looped = looped;
@@ -35,7 +35,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void PositionsInEveryUnitLieOnThePathInWorldSpace()
+    public void Positions_in_every_unit_lie_on_the_path_in_world_space()
     {
         var path = Path(new(0, 0, 0), new(4, 0, 0), new(10, 0, 0));
         path.transform.position = new Vector3(0, 5, 0);
@@ -55,7 +55,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void ALoopedPathWrapsPositionsRoundIt()
+    public void A_looped_path_wraps_positions_round_it()
     {
         var path = Path(new(0, 0, 0), new(0, 0, 4), new(4, 0, 4), new(4, 0, 0));
         path.looped = true;
@@ -67,7 +67,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void OrientationFacesAlongThePathWithTheWaypointsRoll()
+    public void Orientation_faces_along_the_path_with_the_waypoints_roll()
     {
         var path = new GameObject("path").AddComponent<RailPath>();
         path.waypoints = [new RailWaypoint(new Vector3(0, 0, 0), 90f), new RailWaypoint(new Vector3(10, 0, 0), 90f)];
@@ -82,7 +82,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void TheDistanceCacheIsRebuiltWhenTheWaypointsChange()
+    public void The_distance_cache_is_rebuilt_when_the_waypoints_change()
     {
         var path = Path(new(0, 0, 0), new(10, 0, 0));
         Assert.Equal(10f, path.PathLength, 3);
@@ -101,7 +101,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void ClosestDistanceFindsTheNearestPointOnThePath()
+    public void Closest_distance_finds_the_nearest_point_on_the_path()
     {
         var path = Path(new(0, 0, 0), new(10, 0, 0), new(20, 0, 0));
         Assert.Equal(3.33f, path.FindClosestDistance(new Vector3(3.33f, 2, -1)), 2);
@@ -109,7 +109,7 @@ public class RailPathTests : HostFixture
     }
 
     [Fact]
-    public void DebugLinesAreDrawnOnlyWhenAskedAndLastOneFrame()
+    public void Debug_lines_are_drawn_only_when_asked_and_last_one_frame()
     {
         var path = Path(new(0, 0, 0), new(10, 0, 0));
         Frames(1);

@@ -4,18 +4,18 @@ namespace Engine.Tests.Storage;
 
 public class PlayerPrefsTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("prefs");
+    private readonly TempFolder _data = new("prefs");
     private readonly string _savedPath = Application.persistentDataPath;
     private EngineHost _host;
 
     public PlayerPrefsTests()
     {
         Debug.EchoToConsole = false;
-        Application.persistentDataPath = _data.FullName;
+        Application.persistentDataPath = _data.Path;
         _host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
     }
 
-    private string PrefsFile => Path.Combine(_data.FullName, PlayerPrefs.FileName);
+    private string PrefsFile => _data.File(PlayerPrefs.FileName);
 
     private void NewHost(bool quitFirst)
     {
@@ -95,6 +95,6 @@ public class PlayerPrefsTests : IDisposable
         _host.Dispose();
         Application.persistentDataPath = _savedPath;
         Debug.EchoToConsole = true;
-        _data.Delete(true);
+        _data.Dispose();
     }
 }

@@ -45,11 +45,11 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(Points))]
-    public void EachEaseMatchesItsClosedForm(EaseType ease, float t, double expected) =>
+    public void Each_ease_matches_its_closed_form(EaseType ease, float t, double expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     [Fact]
-    public void EveryEaseStartsAtZeroAndEndsAtOne()
+    public void Every_ease_starts_at_zero_and_ends_at_one()
     {
         foreach (var ease in Enum.GetValues<EaseType>())
         {
@@ -59,7 +59,7 @@ public class EasingTests
     }
 
     [Fact]
-    public void BackOvershootAndElasticPeriodAreParameters()
+    public void Back_overshoot_and_elastic_period_are_parameters()
     {
         // With no overshoot, back is the plain cubic.
         Assert.Equal(0.125, Easing.Evaluate(EaseType.InBack, 0.5f, overshoot: 0f), 5);
@@ -70,7 +70,7 @@ public class EasingTests
     }
 
     [Fact]
-    public void CurveEasingFollowsTheCurveAndHoldsOutsideIt()
+    public void Curve_easing_follows_the_curve_and_holds_outside_it()
     {
         var curve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
         Assert.Equal(1f, curve.Evaluate(0.5f), 5);

@@ -21,7 +21,7 @@ public class MotionKindsTests : HostFixture
 
     [Theory]
     [MemberData(nameof(JumpPoints))]
-    public void AJumpHopsOnItsWay(float at, float x, float y)
+    public void A_jump_hops_on_its_way(float at, float x, float y)
     {
         var tf = new GameObject("j").transform;
         tf.DOJump(new Vector3(4, 0, 0), 2f, 2, 1f);
@@ -42,7 +42,7 @@ public class MotionKindsTests : HostFixture
 
     [Theory]
     [MemberData(nameof(PunchPoints))]
-    public void APunchSwingsBackLessEachTimeAndSettles(float at, float x)
+    public void A_punch_swings_back_less_each_time_and_settles(float at, float x)
     {
         var tf = new GameObject("p").transform;
         tf.DOPunchPosition(new Vector3(1, 0, 0), 1f, vibrato: 4, elasticity: 0.5f);
@@ -51,7 +51,7 @@ public class MotionKindsTests : HostFixture
     }
 
     [Fact]
-    public void AShakeStaysWithinItsStrengthFadesOutAndEndsWhereItBegan()
+    public void A_shake_stays_within_its_strength_fades_out_and_ends_where_it_began()
     {
         var tf = new GameObject("s").transform;
         tf.localPosition = new Vector3(5, 5, 5);
@@ -73,7 +73,7 @@ public class MotionKindsTests : HostFixture
     }
 
     [Fact]
-    public void ShakesRepeatOnANewHost()
+    public void Shakes_repeat_on_a_new_host()
     {
         List<Vector3> Run()
         {
@@ -101,7 +101,7 @@ public class MotionKindsTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Typing))]
-    public void TextIsTypedWithMarkupTakingNoTime(string old, string text, float at, string shown)
+    public void Text_is_typed_with_markup_taking_no_time(string old, string text, float at, string shown)
     {
         var label = new GameObject("t", typeof(RectTransform)).AddComponent<Text>();
         label.text = old;

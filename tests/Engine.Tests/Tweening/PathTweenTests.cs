@@ -21,7 +21,7 @@ public class PathTweenTests : HostFixture
 
     [Theory]
     [MemberData(nameof(LinearPoints))]
-    public void ALinearPathMovesAtAnEvenSpeed(float at, Vector3 expected)
+    public void A_linear_path_moves_at_an_even_speed(float at, Vector3 expected)
     {
         var tf = new GameObject("p").transform;
         tf.DOPath(Corners, 4f).SetEase(EaseType.Linear);
@@ -30,7 +30,7 @@ public class PathTweenTests : HostFixture
     }
 
     [Fact]
-    public void TheWaypointCallbackGetsEachIndexWhenItIsReachedBothWaysInAYoyo()
+    public void The_waypoint_callback_gets_each_index_when_it_is_reached_both_ways_in_a_yoyo()
     {
         var tf = new GameObject("p").transform;
         var reached = new List<(int Index, float Time)>();
@@ -46,7 +46,7 @@ public class PathTweenTests : HostFixture
     }
 
     [Fact]
-    public void ACatmullRomPathPassesThroughItsWaypointsAndCanFaceAlongIt()
+    public void A_catmull_rom_path_passes_through_its_waypoints_and_can_face_along_it()
     {
         var tf = new GameObject("c").transform;
         var at = new Dictionary<int, Vector3>();
@@ -62,7 +62,7 @@ public class PathTweenTests : HostFixture
     }
 
     [Fact]
-    public void AClosedSpeedBasedLocalPathComesBackToItsStart()
+    public void A_closed_speed_based_local_path_comes_back_to_its_start()
     {
         var parent = new GameObject("parent").transform;
         parent.position = new Vector3(10, 0, 0);

@@ -39,7 +39,7 @@ public class SequenceTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Timeline))]
-    public void ASequencePlaysItsTimeLine(float at, float x, float y, float scale, string callbacks)
+    public void A_sequence_plays_its_time_line(float at, float x, float y, float scale, string callbacks)
     {
         var (tf, seq) = Build();
         Assert.Equal(2.5f, seq.Duration());
@@ -51,7 +51,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void ALongFrameStillRunsEveryStepInOrder()
+    public void A_long_frame_still_runs_every_step_in_order()
     {
         var (tf, _) = Build();
         Host.Step(0.3f);
@@ -63,7 +63,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void NestedTweensReadTheirStartWhenReachedSoAppendedMovesChain()
+    public void Nested_tweens_read_their_start_when_reached_so_appended_moves_chain()
     {
         var tf = new GameObject("c").transform;
         Tweens.Sequence()
@@ -76,7 +76,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void AYoyoSequenceWalksBackAndRunsItsCallbacksBothWays()
+    public void A_yoyo_sequence_walks_back_and_runs_its_callbacks_both_ways()
     {
         var tf = new GameObject("y").transform;
         var seq = Tweens.Sequence()
@@ -95,7 +95,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void ARestartLoopBeginsEachLoopFromTheStartValues()
+    public void A_restart_loop_begins_each_loop_from_the_start_values()
     {
         var tf = new GameObject("r").transform;
         int begins = 0;
@@ -111,7 +111,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void KillingOrCompletingASequenceReachesWhatItHolds()
+    public void Killing_or_completing_a_sequence_reaches_what_it_holds()
     {
         var (tf, seq) = Build();
         var inner = new List<string>();
@@ -131,7 +131,7 @@ public class SequenceTests : HostFixture
     }
 
     [Fact]
-    public void DelayedCallsAndWaitsTakeOnlyTime()
+    public void Delayed_calls_and_waits_take_only_time()
     {
         int calls = 0;
         Tweens.DelayedCall(0.5f, () => calls++);

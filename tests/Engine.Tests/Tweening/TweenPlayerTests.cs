@@ -24,7 +24,7 @@ public class TweenPlayerTests : HostFixture
     }
 
     [Fact]
-    public void ACopyOfATemplatePlaysItsTweenFromItsFirstFrame()
+    public void A_copy_of_a_template_plays_its_tween_from_its_first_frame()
     {
         var copy = EngineObject.Instantiate(Template(autoPlay: true));
         int completed = 0;
@@ -41,7 +41,7 @@ public class TweenPlayerTests : HostFixture
     }
 
     [Fact]
-    public void WithoutAutoPlayItWaitsAndItsControlsPauseAndRestart()
+    public void Without_auto_play_it_waits_and_its_controls_pause_and_restart()
     {
         var copy = EngineObject.Instantiate(Template(autoPlay: false));
         var player = copy.GetComponent<TweenPlayer>()!;
@@ -66,7 +66,7 @@ public class TweenPlayerTests : HostFixture
     }
 
     [Fact]
-    public void GraphicKindsUseTheObjectsGraphicOrGroup()
+    public void Graphic_kinds_use_the_objects_graphic_or_group()
     {
         var go = new GameObject("ui", typeof(RectTransform));
         var group = go.AddComponent<CanvasGroup>();

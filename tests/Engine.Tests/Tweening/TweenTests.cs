@@ -20,7 +20,7 @@ public class TweenTests : HostFixture
         .OnKill(() => _log.Add($"{name}:kill"));
 
     [Fact]
-    public void AMoveReachesItsEndInItsDurationAndIsKilled()
+    public void A_move_reaches_its_end_in_its_duration_and_is_killed()
     {
         var tf = Cube();
         var t = Logged(tf.DOMove(new Vector3(8, 0, 0), 1f).SetEase(EaseType.Linear), "m");
@@ -49,7 +49,7 @@ public class TweenTests : HostFixture
 
     [Theory]
     [MemberData(nameof(LoopCases))]
-    public void LoopsRestartReturnOrAddOn(LoopMode mode, float at, float expected)
+    public void Loops_restart_return_or_add_on(LoopMode mode, float at, float expected)
     {
         var tf = Cube();
         tf.DOMoveX(10f, 1f).SetEase(EaseType.Linear).SetLoops(2, mode);
@@ -58,7 +58,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void AYoyoLoopRunsBackwardsEveryOtherLoopAndStepsEachLoop()
+    public void A_yoyo_loop_runs_backwards_every_other_loop_and_steps_each_loop()
     {
         var tf = Cube();
         var xs = new List<float>();
@@ -71,7 +71,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void DelayRelativeFromAndSpeedBasedSetTheRun()
+    public void Delay_relative_from_and_speed_based_set_the_run()
     {
         var a = Cube("a");
         a.position = new Vector3(1, 0, 0);
@@ -96,7 +96,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void UnscaledTweensRunWhileTheGameTimeIsStopped()
+    public void Unscaled_tweens_run_while_the_game_time_is_stopped()
     {
         var scaled = Cube("s");
         var unscaled = Cube("u");
@@ -112,7 +112,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void KillAndCompleteByTargetWithOrWithoutTheEnd()
+    public void Kill_and_complete_by_target_with_or_without_the_end()
     {
         var a = Cube("a");
         var b = Cube("b");
@@ -135,7 +135,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void ATargetDestroyedMidTweenEndsItsTweensQuietly()
+    public void A_target_destroyed_mid_tween_ends_its_tweens_quietly()
     {
         var tf = Cube();
         var img = new GameObject("ui", typeof(RectTransform)).AddComponent<Image>();
@@ -157,7 +157,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void PausePlayRestartRewindAndGotoControlAKeptTween()
+    public void Pause_play_restart_rewind_and_goto_control_a_kept_tween()
     {
         var tf = Cube();
         var t = Logged(tf.DOMoveX(8f, 1f).SetEase(EaseType.Linear).SetAutoKill(false), "t");
@@ -189,7 +189,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void RotationsTurnTheShortWayOrBeyondAndLookAt()
+    public void Rotations_turn_the_short_way_or_beyond_and_look_at()
     {
         var a = Cube("a");
         a.eulerAngles = new Vector3(0, 350, 0);
@@ -210,7 +210,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void GraphicsGroupsMaterialsAndCustomValuesTween()
+    public void Graphics_groups_materials_and_custom_values_tween()
     {
         var img = new GameObject("img", typeof(RectTransform)).AddComponent<Image>();
         var group = img.gameObject.AddComponent<CanvasGroup>();
@@ -231,7 +231,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void KilledTweensAreRecycledUnlessToldNot()
+    public void Killed_tweens_are_recycled_unless_told_not()
     {
         var tf = Cube();
         var first = tf.DOMoveX(1f, 1f);
@@ -247,7 +247,7 @@ public class TweenTests : HostFixture
     }
 
     [Fact]
-    public void ATweenMadeInAFrameStartsAdvancingInTheNextAndThrowingCallbacksAreLogged()
+    public void A_tween_made_in_a_frame_starts_advancing_in_the_next_and_throwing_callbacks_are_logged()
     {
         var tf = Cube();
         var t = tf.DOMoveX(1f, 1f).SetEase(EaseType.Linear).OnUpdate(() => throw new InvalidOperationException("boom"));

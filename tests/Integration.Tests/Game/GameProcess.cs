@@ -73,15 +73,19 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits for an output line containing <paramref name="part"/>; answers when it came, after start.</summary>
     public TimeSpan WaitFor(string part, TimeSpan timeout)
     {
-        var deadline = clock.Elapsed + timeout;
-        while (clock.Elapsed < deadline)
+        TimeSpan? seen = null;
+        bool Seen()
         {
             foreach (var (at, line, _) in lines)
-                if (line.Contains(part, StringComparison.Ordinal)) return at;
-            if (process.HasExited && outputDone.Task.IsCompleted) break;
-            Thread.Sleep(10);
+                if (line.Contains(part, StringComparison.Ordinal))
+                {
+                    seen = at;
+                    return true;
+                }
+            return process.HasExited && outputDone.Task.IsCompleted;
         }
-        throw new TimeoutException($"the game printed no line with '{part}' within {timeout.TotalSeconds:F0} s:\n{Transcript}");
+        Wait.Until(Seen, what: $"a line with '{part}' from the game", patience: timeout, detail: () => Transcript);
+        return seen ?? throw new InvalidOperationException($"the game ended without a line with '{part}':\n{Transcript}");
     }
 
     /// <summary>Waits for the process to end by itself and answers its exit code.</summary>

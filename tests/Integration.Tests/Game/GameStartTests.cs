@@ -10,9 +10,10 @@ namespace Integration.Tests.Game;
 public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly string data = Directory.CreateTempSubdirectory("factory-game-").FullName;
+    private readonly TempFolder temp = new("factory-game");
+    private string data => temp.Path;
 
-    public void Dispose() => Directory.Delete(data, true);
+    public void Dispose() => temp.Dispose();
 
     private string CachedFile(string rel) => Path.Combine(data, "client_Data", "abfile", rel);
 

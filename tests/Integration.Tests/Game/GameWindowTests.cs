@@ -8,9 +8,10 @@ public sealed class GameWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private const int Height = 720;
-    private readonly string data = Directory.CreateTempSubdirectory("factory-window-").FullName;
+    private readonly TempFolder temp = new("factory-window");
+    private string data => temp.Path;
 
-    public void Dispose() => Directory.Delete(data, true);
+    public void Dispose() => temp.Dispose();
 
     /// <summary>The share of pixels in a rectangle given from the window's top-left corner that pass the test.</summary>
     private static float Share(Texture2D shot, int x, int top, int width, int height, Func<Color, bool> test)

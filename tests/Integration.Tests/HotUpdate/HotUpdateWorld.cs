@@ -18,7 +18,8 @@ public sealed class HotUpdateWorld : IAsyncDisposable
     public const string FontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string StoreAddress = "https://play.example.com/store/apps/details?id=factory";
 
-    public readonly string Root = Directory.CreateTempSubdirectory("hot-update").FullName;
+    private readonly TempFolder root = new("hot-update");
+    public string Root => root.Path;
     public DevServerHost Server { get; private set; } = null!;
 
     /// <summary>The resource server address written into the package's server configuration.</summary>
@@ -135,6 +136,6 @@ public sealed class HotUpdateWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        Directory.Delete(Root, true);
+        root.Dispose();
     }
 }

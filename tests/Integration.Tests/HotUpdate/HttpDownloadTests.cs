@@ -12,8 +12,9 @@ namespace Integration.Tests.HotUpdate;
 public sealed class HttpDownloadTests : IAsyncLifetime
 {
     private const string File1 = "a/b.ab";
-    private readonly EngineHost host = new(new EngineHostOptions { Clock = new SteppedClock() });
-    private readonly string root = Directory.CreateTempSubdirectory("http-download").FullName;
+    private const float FrameTime = 0.016f;
+    private readonly EngineHarness harness = new();
+    private readonly TempFolder temp = new("http-download");
     private readonly List<(string Url, string Path, string Error, EHttpCode Code)> outcomes = new();
     private readonly List<float> progress = new();
     private DevServerHost server = null!;
@@ -24,7 +25,6 @@ public sealed class HttpDownloadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Debug.EchoToConsole = false;
         WorldRuleC.Download_Timeout_Time = 10;
         WorldRuleC.Download_Timeout_Retry = 2;
         bytes = HotUpdateWorld.Noise(50_000, 7);
@@ -40,9 +40,9 @@ public sealed class HttpDownloadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        host.Dispose();
+        harness.Dispose();
         await server.DisposeAsync();
-        Directory.Delete(root, true);
+        temp.Dispose();
         WorldRuleC.Download_Timeout_Time = 0;
         WorldRuleC.Download_Timeout_Retry = 0;
         HeartBeat.SetServerTime(0);
@@ -51,17 +51,15 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     private HttpDownload NewDownload() =>
         new(Save, (d, f) => progress.Add(f), (url, path, error, code) => outcomes.Add((url, path, error, code)));
 
-    private void RunUntil(Func<bool> done, Action? eachFrame = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
+    private string root => temp.Path;
+
+    private void RunUntil(Func<bool> done, Action? eachFrame = null,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string condition = "") =>
+        Wait.Until(done, () =>
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the download did not end");
-            host.Step(0.016f);
+            harness.Host.Step(FrameTime);
             eachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+        }, condition, detail: () => "last lines:\n" + harness.Log.Last());
 
     private static long SizeOf(string file)
     {
@@ -69,15 +67,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         catch (IOException) { return 0; }
     }
 
-    private void RunFor(int ms)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < end)
-        {
-            host.Step(0.016f);
-            Thread.Sleep(5);
-        }
-    }
+    private void RunFor(int ms) => harness.StepFor(TimeSpan.FromMilliseconds(ms), FrameTime);
 
     [Fact]
     public void A_file_arrives_with_the_time_query_and_progress_rising_to_one()
@@ -207,7 +197,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     public void A_body_that_never_ends_stops_at_the_expected_size_or_the_cap_and_leaves_no_temporary_file(bool sizeKnown)
     {
         server.Resources.Faults.Set(File1, new ResourceFault { Endless = true });
-        using var log = new Net.LogCapture();
+        using var log = Net.ShellLog.Capture();
         var d = NewDownload();
         long limit = sizeKnown ? bytes.Length : 100_000;
         if (sizeKnown) d.expectedLength = limit;
@@ -234,7 +224,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         WorldRuleC.Download_Timeout_Retry = 1;
         // A byte every 100 ms keeps the 1-second read time-out quiet; the file would take 200 s.
         server.Resources.Faults.Set(small, new ResourceFault { BytesPerSecond = 10 });
-        using var log = new Net.LogCapture();
+        using var log = Net.ShellLog.Capture();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         NewDownload().StartDownload(server.ResourceUrl, small);
         RunUntil(() => outcomes.Count > 0);
@@ -265,7 +255,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         string away = other.ResourceUrl.Replace("127.0.0.1", "localhost") + "/" + File1;
         server.Resources.Faults.Set(File1, new ResourceFault { Redirect = away });
         WorldRuleC.Download_Timeout_Retry = 1;
-        using var log = new Net.LogCapture();
+        using var log = Net.ShellLog.Capture();
         NewDownload().StartDownload(server.ResourceUrl, File1);
         RunUntil(() => outcomes.Count > 1);
 

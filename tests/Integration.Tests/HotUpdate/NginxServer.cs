@@ -55,8 +55,7 @@ public sealed class NginxServer : IDisposable
 
     private void WaitForPort()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
+        bool Listening()
         {
             if (process.HasExited)
                 throw new InvalidOperationException("nginx ended at start: " + process.StandardError.ReadToEnd() + ReadLog());
@@ -64,13 +63,11 @@ public sealed class NginxServer : IDisposable
             {
                 using var probe = new TcpClient();
                 probe.Connect(IPAddress.Loopback, Port);
-                return;
+                return true;
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
+            catch (SocketException) { return false; }
         }
+        Wait.Until(Listening, what: $"nginx to listen on port {Port}", patience: TimeSpan.FromSeconds(10), detail: ReadLog);
     }
 
     private string ReadLog()

@@ -3,9 +3,10 @@ namespace Integration.Tests.HotUpdate;
 /// <summary>Debian's nginx serving the same kind of tree: any ordinary static server with ranges will do.</summary>
 public sealed class NginxTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("nginx-tree").FullName;
+    private readonly TempFolder temp = new("nginx-tree");
+    private string root => temp.Path;
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose() => temp.Dispose();
 
     [NginxFact]
     public async Task Nginx_meets_the_static_server_contract()

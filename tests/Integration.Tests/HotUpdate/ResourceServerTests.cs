@@ -11,7 +11,8 @@ namespace Integration.Tests.HotUpdate;
 public sealed class ResourceServerTests : IAsyncLifetime
 {
     private const string Sample = "m/1.0/Android/prefabs/x.ab";
-    private readonly string root = Directory.CreateTempSubdirectory("resource-server").FullName;
+    private readonly TempFolder temp = new("resource-server");
+    private string root => temp.Path;
     private readonly HttpClient http = new();
     private DevServerHost server = null!;
     private byte[] sample = null!;
@@ -22,8 +23,8 @@ public sealed class ResourceServerTests : IAsyncLifetime
     /// <summary>The server logs a request once its answer has ended, which can be just after the client has read it.</summary>
     private async Task<IReadOnlyList<ResourceRequest>> LoggedAsync(int count)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (server.Resources.RequestsFor(Sample).Count < count && DateTime.UtcNow < deadline) await Task.Delay(5);
+        await Wait.UntilAsync(() => server.Resources.RequestsFor(Sample).Count >= count, what: $"{count} logged requests",
+            patience: TimeSpan.FromSeconds(10));
         return server.Resources.RequestsFor(Sample);
     }
 
@@ -43,7 +44,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     {
         http.Dispose();
         await server.DisposeAsync();
-        Directory.Delete(root, true);
+        temp.Dispose();
     }
 
     [Fact]

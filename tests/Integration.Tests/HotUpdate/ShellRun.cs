@@ -15,17 +15,15 @@ public sealed class ShellRun : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly EngineHost host;
-    private readonly List<(string Text, LogType Type)> log = new();
+    private const float FrameTime = 0.016f;
+    private readonly EngineHarness harness;
 
     public ShellRun(HotUpdateWorld world)
     {
-        Debug.EchoToConsole = false;
         Application.persistentDataPath = world.Data;
         Application.streamingAssetsPath = world.Package;
         BuildSettings.Current = BuildSettings.Load(Path.Combine(world.Package, BuildSettings.FileName));
-        host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
-        Application.logMessageReceived += Capture;
+        harness = new EngineHarness();
         Application.UrlOpener = OpenedUrls.Add;
         var canvas = new GameObject("MainCanvas");
         canvas.AddComponent<Canvas>();
@@ -39,43 +37,26 @@ public sealed class ShellRun : IDisposable
     /// <summary>Start-up handed over to the scripts (the entry component's callback ran).</summary>
     public bool Finished => GameObject.Find("InputManager") != null;
 
-    public bool QuitRequested => host.QuitRequested;
+    public bool QuitRequested => harness.Host.QuitRequested;
 
     /// <summary>The content version the scripts that started came from ("scripts" set by their "StartGame").</summary>
     public string? Scripts => LuaFunManager.Instance.luaState?["scripts"] as string;
 
     public MsgBoxPanel? Box => MsgBoxLogic.Panel;
 
-    public IReadOnlyList<string> Lines(LogType? type = null)
-    {
-        lock (log) return log.Where(l => type is null || l.Type == type).Select(l => l.Text).ToList();
-    }
+    public IReadOnlyList<string> Lines(LogType? type = null) => harness.Log.Texts(type);
 
     public bool Logged(string text) => Lines().Any(l => l.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Runs frames, each a little apart in real time, until the condition holds.</summary>
-    public void RunUntil(Func<bool> done, string what, Action? eachFrame = null)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done())
+    /// <summary>Runs frames until the condition holds, while the downloads and bundle opens do their part.</summary>
+    public void RunUntil(Func<bool> done, string what, Action? eachFrame = null) =>
+        Wait.Until(done, () =>
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"waited for {what}; last lines:\n" + string.Join("\n", Lines().TakeLast(15)));
-            host.Step(0.016f);
+            harness.Host.Step(FrameTime);
             eachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+        }, what, Patience, () => "last lines:\n" + harness.Log.Last());
 
-    /// <summary>Runs a number of frames, each a little apart in real time.</summary>
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            host.Step(0.016f);
-            Thread.Sleep(1);
-        }
-    }
+    public void Frames(int count) => harness.Step(count, FrameTime);
 
     /// <summary>Runs start-up to its end.</summary>
     public void RunToEnd() => RunUntil(() => Finished, "the end of start-up");
@@ -92,13 +73,8 @@ public sealed class ShellRun : IDisposable
     /// <summary>Presses the message box's button, as the player does, once the box has had its first frame.</summary>
     public void Confirm()
     {
-        host.Step(0.016f);
+        harness.Host.Step(FrameTime);
         Box!.transform.Find("btn")!.GetComponent<Button>()!.onClick.Invoke();
-    }
-
-    private void Capture(string text, string stack, LogType type)
-    {
-        lock (log) log.Add((text, type));
     }
 
     /// <summary>Ends the run the way a killed process ends: no quit is delivered, the objects simply go.</summary>
@@ -112,9 +88,8 @@ public sealed class ShellRun : IDisposable
 
     public void Dispose()
     {
-        if (!killed && !host.HasQuit) host.Quit();
-        Application.logMessageReceived -= Capture;
-        host.Dispose();
+        if (!killed && !harness.Host.HasQuit) harness.Host.Quit();
+        harness.Dispose();
         ShellState.Reset();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
     }

@@ -40,41 +40,20 @@ public sealed class GameClientProbe : IDisposable
         Client.OnLoopUpdate();
     }
 
-    /// <summary>Runs frames, 5 ms apart, until <paramref name="done"/> holds; fails after <see cref="Patience"/>.</summary>
+    /// <summary>Runs frames until <paramref name="done"/> holds (after at least one); fails after <see cref="Patience"/>.</summary>
     public async Task PumpUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            Frame();
-            if (done()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited {Patience.TotalSeconds} s for {what}; events: {string.Join(" | ", Events)}");
-            await Task.Delay(5);
-        }
+        Frame();
+        await Wait.UntilAsync(done, Frame, what, Patience, () => "events: " + string.Join(" | ", Events));
     }
 
     /// <summary>Waits (without running a frame) until the receive queue holds <paramref name="count"/> items.</summary>
-    public async Task WaitQueued(int count)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (Client.QueuedItemCount < count)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"queue holds {Client.QueuedItemCount} of {count} items");
-            await Task.Delay(5);
-        }
-    }
+    public Task WaitQueued(int count) =>
+        Wait.UntilAsync(() => Client.QueuedItemCount >= count, what: $"{count} items in the receive queue", patience: Patience,
+            detail: () => $"the queue holds {Client.QueuedItemCount}");
 
-    /// <summary>Runs a few more frames spread over <paramref name="time"/>, for checks that nothing else arrives.</summary>
-    public async Task PumpFor(TimeSpan time)
-    {
-        var end = DateTime.UtcNow + time;
-        while (DateTime.UtcNow < end)
-        {
-            Frame();
-            await Task.Delay(10);
-        }
-        Frame();
-    }
+    /// <summary>Runs frames spread over <paramref name="time"/>, for checks that nothing else arrives.</summary>
+    public Task PumpFor(TimeSpan time) => Wait.ForAsync(time, Frame);
 
     public void Dispose() => Client.CloseConnection("测试结束", false);
 }

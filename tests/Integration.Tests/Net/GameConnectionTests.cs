@@ -142,13 +142,14 @@ public class GameConnectionTests
         Assert.True(await connected.WaitAsync(Patience));
         (await server.NextSessionAsync(Patience)).Close();
 
-        var deadline = DateTime.UtcNow + Patience;
-        while (DateTime.UtcNow < deadline)
+        bool SendFailed()
         {
-            lock (errors) if (errors.Any(e => e.Ret == (int)NetError.SEND_ERROR)) break;
-            if (connection.IsConnected()) connection.SendPacket([0, 4, 0, 1, 0, 0]);
-            await Task.Delay(10);
+            lock (errors) return errors.Any(e => e.Ret == (int)NetError.SEND_ERROR);
         }
+        await Wait.UntilAsync(SendFailed, () =>
+        {
+            if (connection.IsConnected()) connection.SendPacket([0, 4, 0, 1, 0, 0]);
+        }, "a send on the closed socket to fail", Patience);
 
         lock (errors)
         {
@@ -178,7 +179,7 @@ public class GameConnectionTests
         var (server, probe, session) = await ConnectedAsync();
         await using var _ = server;
         using var __ = probe;
-        using var log = new LogCapture();
+        using var log = ShellLog.Capture();
 
         probe.Client.SendPacket(1, 1, new byte[Packet.MAX_BODY_LENGTH + 1]);
         probe.Client.SendPacket(2, 2, new byte[Packet.MAX_BODY_LENGTH]);
@@ -231,7 +232,7 @@ public class GameConnectionTests
     {
         using var stalled = await StallingPort.OpenAsync(IPAddress.Loopback);
         using var probe = new GameClientProbe();
-        using var log = new LogCapture();
+        using var log = ShellLog.Capture();
 
         probe.Client.SendPacket(5, 0, []);
         probe.Client.OpenConnection("127.0.0.1", stalled.EndPoint.Port);
@@ -302,7 +303,7 @@ public class GameConnectionTests
     public async Task Replaced_socket_with_a_read_outstanding_logs_the_mismatch_and_reports_nothing()
     {
         await using var server = GameTcpServer.Start(IPAddress.Loopback);
-        using var log = new LogCapture();
+        using var log = ShellLog.Capture();
         var connection = new Connection();
         var connected = new SemaphoreSlim(0);
         var errors = new List<string>();
@@ -317,8 +318,7 @@ public class GameConnectionTests
         string second = connection.CurGuid;
 
         string expected = $"接收数据，但不属于当前Socket，返回! asyncGuid:{first}, curGuid:{second}";
-        var deadline = DateTime.UtcNow + Patience;
-        while (!log.Containing(expected).Any() && DateTime.UtcNow < deadline) await Task.Delay(5);
+        await Wait.UntilAsync(() => log.Containing(expected).Any(), what: "the stale receive line", patience: Patience);
 
         Assert.Single(log.Containing(expected));
         Assert.NotEqual(first, second);

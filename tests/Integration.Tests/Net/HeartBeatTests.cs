@@ -10,7 +10,9 @@ namespace Integration.Tests.Net;
 /// <summary>The heartbeat component on a headless engine, with the process-wide game client and a real server.</summary>
 public sealed class HeartBeatTests : IAsyncLifetime
 {
-    private readonly EngineHost host = new(new EngineHostOptions { Clock = new SteppedClock() });
+    private const float FrameTime = 0.016f;
+    private readonly EngineHarness harness = new();
+    private EngineHost host => harness.Host;
     private readonly List<string> reconnectReasons = new();
     private readonly LuaState lua = new();
     private GameTcpServer server = null!;
@@ -33,7 +35,7 @@ public sealed class HeartBeatTests : IAsyncLifetime
         GameClient.Single.CloseConnection("测试结束", false);
         LuaFunManager.Instance.luaState = null;
         lua.Dispose();
-        host.Dispose();
+        harness.Dispose();
         await server.DisposeAsync();
     }
 
@@ -41,21 +43,14 @@ public sealed class HeartBeatTests : IAsyncLifetime
     {
         GameClient.Single.OpenConnection("127.0.0.1", server.Port);
         var session = await server.NextSessionAsync(Patience);
-        var deadline = DateTime.UtcNow + Patience;
-        while (!GameClient.Single.IsConnected() && DateTime.UtcNow < deadline) await Task.Delay(5);
+        await Wait.UntilAsync(GameClient.Single.IsConnected, what: "the game client to connect", patience: Patience);
         return session;
     }
 
-    /// <summary>Steps frames of 16 ms of real time for <paramref name="time"/>, so timer ticks reach the main thread.</summary>
-    private async Task RunFor(TimeSpan time)
-    {
-        var end = DateTime.UtcNow + time;
-        while (DateTime.UtcNow < end)
-        {
-            host.Step(0.016f);
-            await Task.Delay(16);
-        }
-    }
+    /// <summary>Steps frames for <paramref name="time"/> of real time, so timer ticks reach the main thread.</summary>
+    private Task RunFor(TimeSpan time) => harness.StepForAsync(time, FrameTime);
+
+    private Task RunUntil(Func<bool> done, string what) => harness.StepUntilAsync(done, what, FrameTime, Patience);
 
     [Fact]
     public async Task Logged_in_heartbeat_puts_the_empty_1003_frame_on_the_wire_at_start_and_on_every_tick()
@@ -63,9 +58,9 @@ public sealed class HeartBeatTests : IAsyncLifetime
         var session = await ConnectSingleAsync();
         heartBeat.SetLoggedIn(true);
 
-        host.Step(0.016f);
+        host.Step(FrameTime);
         var first = await session.NextFrameAsync(Patience);
-        await RunFor(TimeSpan.FromMilliseconds(200));
+        await RunUntil(() => session.ReceivedBytes.Length >= 12, "a heartbeat on a timer tick");
 
         Assert.Equal(((short)1003, (short)0, 0), (first.Cmd, first.Serial, first.Body.Length));
         byte[] wire = session.ReceivedBytes;
@@ -90,10 +85,10 @@ public sealed class HeartBeatTests : IAsyncLifetime
     public async Task Logged_in_with_the_socket_down_asks_the_scripts_to_reconnect_on_every_tick()
     {
         heartBeat.SetLoggedIn(true);
-        host.Step(0.016f);
+        host.Step(FrameTime);
         Assert.Equal(["心跳发送时发现Socket异常"], reconnectReasons);
 
-        await RunFor(TimeSpan.FromMilliseconds(200));
+        await RunUntil(() => reconnectReasons.Count >= 3, "two more timer ticks");
 
         Assert.True(reconnectReasons.Count >= 3, $"{reconnectReasons.Count} calls");
         Assert.All(reconnectReasons, r => Assert.Equal("心跳发送时发现Socket异常", r));
@@ -102,8 +97,8 @@ public sealed class HeartBeatTests : IAsyncLifetime
     [Fact]
     public void Pause_and_resume_set_the_background_flag_and_resume_reports_the_socket()
     {
-        using var log = new LogCapture();
-        host.Step(0.016f);
+        using var log = ShellLog.Capture();
+        host.Step(FrameTime);
 
         host.SetPaused(true);
         Assert.True(heartBeat.IsBackgroundRun());
@@ -116,7 +111,7 @@ public sealed class HeartBeatTests : IAsyncLifetime
     [Fact]
     public void Server_time_is_kept_and_advanced_by_unscaled_frame_time()
     {
-        host.Step(0.016f);
+        host.Step(FrameTime);
         HeartBeat.SetServerTime(1_700_000_000_999);
         Assert.Equal("1700000000", HeartBeat.GetLuaSecondsTime());
         Assert.Equal("1700000000999", HeartBeat.GetLuaMillisecondsTime());
@@ -132,8 +127,8 @@ public sealed class HeartBeatTests : IAsyncLifetime
     public async Task Destroying_the_component_stops_its_timer()
     {
         heartBeat.SetLoggedIn(true);
-        host.Step(0.016f);
-        await RunFor(TimeSpan.FromMilliseconds(100));
+        host.Step(FrameTime);
+        await RunUntil(() => reconnectReasons.Count >= 2, "a timer tick");
         EngineObject.DestroyImmediate(heartBeat);
         int calls = reconnectReasons.Count;
 

@@ -11,7 +11,8 @@ namespace Integration.Tests.Net;
 /// <summary>Message posts against the development server's message endpoint, results drained on the main thread.</summary>
 public sealed class HttpPostProtobufTests : IAsyncLifetime
 {
-    private readonly EngineHost host = new(new EngineHostOptions { Clock = new SteppedClock() });
+    private const float FrameTime = 0.016f;
+    private readonly EngineHarness harness = new();
     private readonly List<(int Cmd, byte[] Body)> received = new();
     private readonly List<(int Cmd, string Error)> errors = new();
     private DevServerHost server = null!;
@@ -35,31 +36,14 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
         ShellState.Reset();
         WorldRuleC.Protobuf_Timeout_Retry = 0;
         WorldRuleC.Protobuf_Timeout_Time = 0;
-        host.Dispose();
+        harness.Dispose();
         await server.DisposeAsync();
     }
 
-    private async Task RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited for " + what);
-            host.Step(0.016f);
-            await Task.Delay(5);
-        }
-    }
+    private Task RunUntil(Func<bool> done, string what) => harness.StepUntilAsync(done, what, FrameTime, Patience);
 
     /// <summary>Runs frames for a while, for checks that nothing more arrives.</summary>
-    private async Task RunFor(int milliseconds)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Step(0.016f);
-            await Task.Delay(10);
-        }
-    }
+    private Task RunFor(int milliseconds) => harness.StepForAsync(TimeSpan.FromMilliseconds(milliseconds), FrameTime);
 
     private static byte[] Records(params (int Cmd, byte[] Body)[] records) =>
         Convert.FromBase64String(MessageEndpoint.EncodeRecords(records.Select(r => new GameMessage(r.Cmd, r.Body))));
@@ -135,7 +119,7 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
     [Fact]
     public async Task Failed_attempts_are_retried_at_once_with_a_log_line_each()
     {
-        using var log = new LogCapture();
+        using var log = ShellLog.Capture();
         WorldRuleC.Protobuf_Timeout_Retry = 2;
         server.Messages.FailNext(2);
 
@@ -191,7 +175,7 @@ public sealed class HttpPostProtobufTests : IAsyncLifetime
     {
         server.Messages.Delay = TimeSpan.FromMilliseconds(500);
         var request = HttpPostProtobuf.SendPacket(2, []);
-        await Task.Delay(100);
+        await RunUntil(() => server.Messages.RequestCount == 1, "the request to reach the server");
         request.Dispose();
         await RunFor(800);
 

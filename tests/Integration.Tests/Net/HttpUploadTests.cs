@@ -11,8 +11,9 @@ namespace Integration.Tests.Net;
 /// <summary>Uploads of files below the cache folder to the development server's upload endpoint.</summary>
 public sealed class HttpUploadTests : IAsyncLifetime
 {
-    private readonly EngineHost host = new(new EngineHostOptions { Clock = new SteppedClock() });
-    private readonly string root = Directory.CreateTempSubdirectory("upload-test").FullName;
+    private const float FrameTime = 0.016f;
+    private readonly EngineHarness harness = new();
+    private readonly TempFolder temp = new("upload-test");
     private readonly List<float> progress = new();
     private readonly List<(string Url, string Text, EHttpCode Code)> outcomes = new();
     private DevServerHost server = null!;
@@ -29,10 +30,12 @@ public sealed class HttpUploadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         upload.Dispose();
-        host.Dispose();
+        harness.Dispose();
         await server.DisposeAsync();
-        Directory.Delete(root, true);
+        temp.Dispose();
     }
+
+    private string root => temp.Path;
 
     private byte[] WriteCacheFile(string relative, int length)
     {
@@ -43,26 +46,9 @@ public sealed class HttpUploadTests : IAsyncLifetime
         return bytes;
     }
 
-    private async Task RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited for " + what);
-            host.Step(0.016f);
-            await Task.Delay(5);
-        }
-    }
+    private Task RunUntil(Func<bool> done, string what) => harness.StepUntilAsync(done, what, FrameTime, Patience);
 
-    private async Task RunFor(int milliseconds)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < end)
-        {
-            host.Step(0.016f);
-            await Task.Delay(10);
-        }
-    }
+    private Task RunFor(int milliseconds) => harness.StepForAsync(TimeSpan.FromMilliseconds(milliseconds), FrameTime);
 
     [Fact]
     public async Task File_of_two_chunks_and_100_bytes_arrives_whole_with_progress_before_and_after_each_chunk()

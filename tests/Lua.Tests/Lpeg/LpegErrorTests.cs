@@ -52,14 +52,14 @@ public sealed class LpegErrorTests : IDisposable
     [InlineData("lpeg.match(lpeg.P(1) / function() error('boom') end, 'a')", "boom")]
     [InlineData("lpeg.match(lpeg.C(1) / setmetatable({}, {__index = function() error('idx') end}), 'a')", "idx")]
     [InlineData("local bal = lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }\nlpeg.match(bal, ('('):rep(500) .. (')'):rep(500))", "backtrack stack overflow (current limit is 400)")]
-    public void RaisesLpegMessages(string code, string message)
+    public void Raises_lpeg_messages(string code, string message)
     {
         var line = code.Split('\n').Length;
         Assert.Equal($"\"chunk:{line}: {message}\"", ErrorOf(code));
     }
 
     [Fact]
-    public void ErrorValuesOfLuaFunctionsPassThroughUnchanged()
+    public void Error_values_of_Lua_functions_pass_through_unchanged()
     {
         _lua.Run("""
             local thrown = { code = 7 }
@@ -74,7 +74,7 @@ public sealed class LpegErrorTests : IDisposable
     }
 
     [Fact]
-    public void MatchesRunInCoroutinesButCaptureFunctionsCannotYield()
+    public void Matches_run_in_coroutines_but_capture_functions_cannot_yield()
     {
         _lua.Run("""
             local words = coroutine.wrap(function() return lpeg.match(lpeg.C(lpeg.R'az'^1), 'abc1') end)
@@ -88,7 +88,7 @@ public sealed class LpegErrorTests : IDisposable
     }
 
     [Fact]
-    public void ManyErrorsWithCollectionsInBetweenLeaveTheStateSound()
+    public void Many_errors_with_collections_in_between_leave_the_state_sound()
     {
         _lua.Run("""
             local failing = {
@@ -111,7 +111,7 @@ public sealed class LpegErrorTests : IDisposable
     }
 
     [Fact]
-    public void RaisingTheStackLimitLetsDeepNestingMatch()
+    public void Raising_the_stack_limit_lets_deep_nesting_match()
     {
         _lua.Run("""
             local bal = lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }

@@ -67,13 +67,13 @@ public sealed class LpegGrammarTests : IDisposable
     [InlineData("longstring:match('[=[never closed]]')", "nil")]
     [InlineData("settings:match('speed = 5, title = \"Plant\" box = { w = 2, h = 3 }')", "{1=\"speed\",2=5,3=\"title\",4=\"Plant\",5=\"box\",6={1=\"w\",2=2,3=\"h\",4=3}}")]
     [InlineData("settings:match('9lives = 1')", "nil")]
-    public void GrammarsMatchAndCapture(string expression, string expected)
+    public void Grammars_match_and_capture(string expression, string expected)
     {
         Assert.Equal(expected, _lua.Show(expression));
     }
 
     [Fact]
-    public void InitialRuleIsTheFirstElementOrTheRuleItNames()
+    public void Initial_rule_is_the_first_element_or_the_rule_it_names()
     {
         Assert.Equal("3 3 nil", _lua.Show("""
             lpeg.P{ lpeg.P'x' * lpeg.V'y', y = lpeg.P'y' }:match('xy'),
@@ -83,7 +83,7 @@ public sealed class LpegGrammarTests : IDisposable
     }
 
     [Fact]
-    public void GrammarsNestAndCombineLikeOtherPatterns()
+    public void Grammars_nest_and_combine_like_other_patterns()
     {
         _lua.Run("""
             local digits = lpeg.P{ 'D', D = lpeg.R'09' * lpeg.V'D' + lpeg.R'09' }

@@ -116,13 +116,13 @@ public sealed class LpegMatchTests : IDisposable
     // The module.
     [InlineData("lpeg.type(lpeg.P'a'), lpeg.type('a'), lpeg.type(nil)", "\"pattern\" nil nil")]
     [InlineData("lpeg.version()", "\"1.0.2\"")]
-    public void MatchesLikeLpeg(string expression, string expected)
+    public void Matches_like_lpeg(string expression, string expected)
     {
         Assert.Equal(expected, _lua.Show(expression));
     }
 
     [Fact]
-    public void PatternsStayUsableAcrossCollectionsAndReuse()
+    public void Patterns_stay_usable_across_collections_and_reuse()
     {
         _lua.Run("""
             local word = lpeg.C(lpeg.R'az'^1)
@@ -137,7 +137,7 @@ public sealed class LpegMatchTests : IDisposable
     }
 
     [Fact]
-    public void LongSubjectsMatchWithoutGrowingTheStack()
+    public void Long_subjects_match_without_growing_the_stack()
     {
         _lua.Run("""
             local s = string.rep('ab', 100000)

@@ -30,7 +30,7 @@ public sealed class Pb2ErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MalformedMessages))]
-    public void MalformedMessagesRaiseErrors(string type, byte[] bytes, string error)
+    public void Malformed_messages_raise_errors(string type, byte[] bytes, string error)
     {
         lua.SetBytes("bytes", bytes);
         lua.Run($$"""
@@ -41,7 +41,7 @@ public sealed class Pb2ErrorTests : IDisposable
     }
 
     [Fact]
-    public void DeeplyNestedOrCyclicMessagesAreErrors()
+    public void Deeply_nested_or_cyclic_messages_are_errors()
     {
         var nested = new List<byte> { 8, 1 };
         for (int i = 0; i < 150; i++)
@@ -58,7 +58,7 @@ public sealed class Pb2ErrorTests : IDisposable
     }
 
     [Fact]
-    public void WrongValuesAndArgumentsRaiseErrorsWithTheScriptLine()
+    public void Wrong_values_and_arguments_raise_errors_with_the_script_line()
     {
         lua.Run("""
             local cases = {

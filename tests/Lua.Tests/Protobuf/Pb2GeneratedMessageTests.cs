@@ -26,7 +26,7 @@ public sealed class Pb2GeneratedMessageTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void DescriptorSetRoundTripsByteForByte()
+    public void Descriptor_set_round_trips_byte_for_byte()
     {
         var set = new FileDescriptorSet();
         set.File.AddRange(Files.Select(f => f.ToProto()));
@@ -48,7 +48,7 @@ public sealed class Pb2GeneratedMessageTests : IDisposable
     }
 
     [Fact]
-    public void MessagesBuiltInLuaParseWithGoogle()
+    public void Messages_built_in_Lua_parse_with_Google()
     {
         var value = new Struct
         {
@@ -80,7 +80,7 @@ public sealed class Pb2GeneratedMessageTests : IDisposable
     }
 
     [Fact]
-    public void GoogleMessageDecodesInLuaAndEncodesBackUnchanged()
+    public void Google_message_decodes_in_Lua_and_encodes_back_unchanged()
     {
         var type = new Google.Protobuf.WellKnownTypes.Type
         {

@@ -18,7 +18,7 @@ public sealed class Pb2SchemaTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void Proto2DefaultsFollowTheDefaultMode()
+    public void Proto2_defaults_follow_the_default_mode()
     {
         lua.Run("""
             local defaults = { level = 7, title = 'untitled', tint = 'GREEN', on = true, ratio = 0.5, magic = '\1\2ab', top = math.huge }
@@ -43,7 +43,7 @@ public sealed class Pb2SchemaTests : IDisposable
     }
 
     [Fact]
-    public void Proto2WritesSetZerosAndPacksOnlyWhenAsked()
+    public void Proto2_writes_set_zeros_and_packs_only_when_asked()
     {
         byte[] google = GoogleBytes.Write(o =>
         {
@@ -57,7 +57,7 @@ public sealed class Pb2SchemaTests : IDisposable
     }
 
     [Fact]
-    public void EnumsConvertByNameOrNumber()
+    public void Enums_convert_by_name_or_number()
     {
         lua.Run("""
             assert(pb.enum('test.Color', 'DARK') == -3 and pb.enum('.test.Color', -3) == 'DARK')
@@ -74,7 +74,7 @@ public sealed class Pb2SchemaTests : IDisposable
     }
 
     [Fact]
-    public void TypesAndFieldsCanBeInspected()
+    public void Types_and_fields_can_be_inspected()
     {
         lua.Run("""
             same({ pb.type('test.Outer') }, { '.test.Outer', 'Outer', 'message' })
@@ -100,7 +100,7 @@ public sealed class Pb2SchemaTests : IDisposable
     }
 
     [Fact]
-    public void ClearingAndReloadingRelinkTheTypes()
+    public void Clearing_and_reloading_relink_the_types()
     {
         lua.SetBytes("broken", [.. TestSchema.DescriptorSet(), 10, 200]);
         lua.Run("""

@@ -18,7 +18,7 @@ public sealed class Pb2WireTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void EveryScalarTypeMatchesGoogleBothWays()
+    public void Every_scalar_type_matches_Google_both_ways()
     {
         byte[] google = GoogleBytes.Write(o =>
         {
@@ -51,7 +51,7 @@ public sealed class Pb2WireTests : IDisposable
     }
 
     [Fact]
-    public void Proto3ZeroValuesAreLeftOutAndDecodeAsDefaults()
+    public void Proto3_zero_values_are_left_out_and_decode_as_defaults()
     {
         lua.Run("""
             local zero = { d = 0, f = 0.0, i64 = 0, u64 = 0, i32 = 0, fx64 = 0, fx32 = 0, b = false, s = '', by = '',
@@ -67,7 +67,7 @@ public sealed class Pb2WireTests : IDisposable
     }
 
     [Fact]
-    public void NestedRepeatedPackedMapAndOneofFieldsMatchGoogle()
+    public void Nested_repeated_packed_map_and_oneof_fields_match_Google()
     {
         var counts = new MapField<string, int> { { "a", 1 }, { "b", 2 }, { "zero", 0 } };
         byte[] google = GoogleBytes.Write(o =>
@@ -113,7 +113,7 @@ public sealed class Pb2WireTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedScalarsDecodePackedOrNotAndSingularMessagesMerge()
+    public void Repeated_scalars_decode_packed_or_not_and_singular_messages_merge()
     {
         byte[] unpacked = GoogleBytes.Write(o =>
         {

@@ -25,7 +25,7 @@ public sealed class PbcModuleTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void TypeQueriesUsePbcCodes()
+    public void Type_queries_use_Pbc_codes()
     {
         lua.Run("""
             assert(pbc._env_type(env, 'test.Outer') == true and pbc._env_type(env, 'test.Nope') == false)
@@ -41,7 +41,7 @@ public sealed class PbcModuleTests : IDisposable
     }
 
     [Fact]
-    public void WriterBuildsTheSameBytesAsPb2()
+    public void Writer_builds_the_same_bytes_as_Pb2()
     {
         lua.Run("""
             local w = pbc._wmessage_new(env, 'test.Outer')
@@ -76,7 +76,7 @@ public sealed class PbcModuleTests : IDisposable
     }
 
     [Fact]
-    public void ReaderReadsValuesAndDefaults()
+    public void Reader_reads_values_and_defaults()
     {
         lua.Run("""
             local r = pbc._rmessage_new(env, 'test.Outer', pb.encode('test.Outer', expected))
@@ -104,7 +104,7 @@ public sealed class PbcModuleTests : IDisposable
     }
 
     [Fact]
-    public void DecodeFillsTheTableThroughTheMessageCallback()
+    public void Decode_fills_the_table_through_the_message_callback()
     {
         lua.Run("""
             local function message(typename, bytes)

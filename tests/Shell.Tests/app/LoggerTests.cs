@@ -6,7 +6,7 @@ namespace Shell.Tests.app;
 public sealed class LoggerTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose()
     {
@@ -82,7 +82,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void A_second_init_keeps_the_first_file_and_the_current_threshold()
     {
-        using var other = new TempDir();
+        using var other = new TempFolder();
         Logger.Init(_dir.Path);
         Logger.logLevel = 2;
         Logger.Init(other.Path);

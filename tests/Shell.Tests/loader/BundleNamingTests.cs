@@ -6,7 +6,7 @@ namespace Shell.Tests.Loader;
 public class BundleNamingTests
 {
     [Fact]
-    public void AssetNamesMapToTheirOwnBundleAndTheResultIsCached()
+    public void Asset_names_map_to_their_own_bundle_and_the_result_is_cached()
     {
         string first = AssetsLoaderAssist.SwitchingPath("sound/click");
         Assert.Equal("prefabs/sound/click.ab", first);
@@ -15,7 +15,7 @@ public class BundleNamingTests
     }
 
     [Fact]
-    public void TheLayoutHasItsTwentyTwoRowsInOrder()
+    public void The_layout_has_its_twenty_two_rows_in_order()
     {
         var rows = AssetBundleResources.GetPackageResources();
         Assert.Equal(22, rows.Count);
@@ -26,7 +26,7 @@ public class BundleNamingTests
     }
 
     [Fact]
-    public void ManifestKeepsTheLaterRecordAndAnswersNothingForEmptyNames()
+    public void Manifest_keeps_the_later_record_and_answers_nothing_for_empty_names()
     {
         var m = new AssetBundleManager();
         m.RecoverManifestDataFromLocal("""[{"abName":"prefabs/a.ab","ver":"1"},{"abName":"prefabs/a.ab","ver":"2","unknown":5}]""");

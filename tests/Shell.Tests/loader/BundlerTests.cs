@@ -5,7 +5,7 @@ namespace Shell.Tests.Loader;
 
 public class BundlerTests : IDisposable
 {
-    private readonly TempDir _root = new();
+    private readonly TempFolder _root = new();
 
     public void Dispose() => _root.Dispose();
 
@@ -18,7 +18,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void TheServerTreePublishesOnlyTheBundlesThatChanged()
+    public void The_server_tree_publishes_only_the_bundles_that_changed()
     {
         Write("base/Prefabs/Config/a.txt", "one");
         Write("base/Prefabs/Config/b.txt", "two");
@@ -60,7 +60,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void TheCommandLineExplainsItselfAndRefusesBadInput()
+    public void The_command_line_explains_itself_and_refuses_bad_input()
     {
         var stdout = Console.Out;
         var text = new StringWriter();
@@ -79,7 +79,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void AReferenceToAnAssetNoContentProvidesIsABuildError()
+    public void A_reference_to_an_asset_no_content_provides_is_a_build_error()
     {
         Write("c/Prefabs/Material/m.mat", """{ "textures": { "_MainTex": "nowhere" } }""");
         var e = Assert.Throws<InvalidDataException>(() => PackageBuilder.BuildBundles(Path.Combine(_root.Path, "c"), "1.0.0"));
@@ -87,7 +87,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void ClipsAndControllersTravelInsideEveryBundleThatRefersToThem()
+    public void Clips_and_controllers_travel_inside_every_bundle_that_refers_to_them()
     {
         Write("c/Prefabs/Model/Anim/walk.anim", """{ "wrapMode": "Loop", "curves": [ { "property": "localPosition.x", "keys": [[0, 0], [1, 2]] } ] }""");
         Write("c/Prefabs/Model/Anim/worker_moves.controller", """{ "layers": [ { "name": "Base", "states": [ { "name": "Walk", "clip": "walk" } ] } ] }""");
@@ -114,7 +114,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void ContentWithoutBundlesStillMakesAPackageWithItsVersionAndAnEmptyRecord()
+    public void Content_without_bundles_still_makes_a_package_with_its_version_and_an_empty_record()
     {
         Write("empty/packetconfig.json", "{}");
         string package = Path.Combine(_root.Path, "pkg");
@@ -124,7 +124,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void EveryFileOfTheGeneratedArtIsPackedOrShipsAsABuiltInResourceAndTheGameContentNamesOnlyWhatExists()
+    public void Every_file_of_the_generated_art_is_packed_or_ships_as_a_built_in_resource_and_the_game_content_names_only_what_exists()
     {
         string art = Path.Combine(_root.Path, "art");
         ArtGenerator.Write(art);

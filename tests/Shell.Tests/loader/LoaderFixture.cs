@@ -18,7 +18,7 @@ public sealed class Painted : GameBehaviour
 public sealed class LoaderFixture : IDisposable
 {
     public readonly TestHost Host = new();
-    private readonly TempDir _content = new();
+    private readonly TempFolder _content = new();
 
     public string Content => _content.Path;
     public string AbDir => Path.Combine(Host.Package.Path, "abfile");
@@ -64,26 +64,11 @@ public sealed class LoaderFixture : IDisposable
         return records;
     }
 
-    /// <summary>Steps frames until the condition holds; bundles open on worker threads, so frames wait a little for them.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the loader did not finish in time");
-    }
+    /// <summary>Steps frames until the condition holds, while bundles open on worker threads.</summary>
+    public void StepUntil(Func<bool> done, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string condition = "") =>
+        Host.StepUntil(done, EngineHarness.FrameTime, condition);
 
-    /// <summary>Steps frames, each a little apart in real time.</summary>
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Frames(int n) => Host.Step(n);
 
     public int Refs(string assetName) => AssetsLoader.GetReferencedCount(assetName);
 

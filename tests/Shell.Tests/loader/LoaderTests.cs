@@ -24,7 +24,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void BlockingLoadsOfASingleAssetShareOneHolderAndTheLastReleaseClosesIt()
+    public void Blocking_loads_of_a_single_asset_share_one_holder_and_the_last_release_closes_it()
     {
         StandardContent();
         _f.Build();
@@ -41,7 +41,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesPullInTheirDependenciesAndASharedDependencySurvivesOneParent()
+    public void Templates_pull_in_their_dependencies_and_a_shared_dependency_survives_one_parent()
     {
         StandardContent();
         var records = _f.Build();
@@ -67,7 +67,7 @@ public class LoaderTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AFailedLoadReleasesOnlyWhatItTookAndLeavesBundlesInUseOpen(bool async)
+    public void A_failed_load_releases_only_what_it_took_and_leaves_bundles_in_use_open(bool async)
     {
         StandardContent();
         const string broken = "prefabs/factory/machine/drill.ab";
@@ -97,7 +97,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AnAsyncLoadOfABundleOpenOnlyAsADependencyKeepsItOpenForTheCaller()
+    public void An_async_load_of_a_bundle_open_only_as_a_dependency_keeps_it_open_for_the_caller()
     {
         StandardContent();
         _f.Build();
@@ -113,7 +113,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AsyncRequestsForOneAssetShareOneLoadAndPrioritiesOrderTheQueue()
+    public void Async_requests_for_one_asset_share_one_load_and_priorities_order_the_queue()
     {
         StandardContent();
         _f.Build();
@@ -132,7 +132,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AtMostFiveBundlesOpenAtOnceAndAChainOpensBottomUp()
+    public void At_most_five_bundles_open_at_once_and_a_chain_opens_bottom_up()
     {
         for (int i = 0; i < 8; i++) _f.AddTexture("t" + i, new Color32((byte)i, 0, 0, 255));
         _f.Build(records =>
@@ -154,7 +154,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void LoadObjectFalseOpensTheBundleAndHandsOutNothing()
+    public void LoadObject_false_opens_the_bundle_and_hands_out_nothing()
     {
         StandardContent();
         _f.Build();
@@ -166,7 +166,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void ABundleFlaggedScrambledButStoredPlainStillLoadsWithOneErrorLine()
+    public void A_bundle_flagged_scrambled_but_stored_plain_still_loads_with_one_error_line()
     {
         StandardContent();
         _f.Build(records => records.Single(r => r.abName == CrateBundle).isEncrypt = true);
@@ -179,7 +179,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheBlockingLoaderRefusesScrambledBundles()
+    public void The_blocking_loader_refuses_scrambled_bundles()
     {
         StandardContent();
         _f.Build(records => records.Single(r => r.abName == CrateBundle).isEncrypt = true);
@@ -189,7 +189,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void UnloadAllEmptiesAChainWithoutErrors()
+    public void UnloadAll_empties_a_chain_without_errors()
     {
         StandardContent();
         _f.Build();
@@ -201,7 +201,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void ADependencyCycleIsReportedInsteadOfOverflowingTheStack()
+    public void A_dependency_cycle_is_reported_instead_of_overflowing_the_stack()
     {
         StandardContent();
         _f.Build(records => records.Single(r => r.abName == CrateBundle).ds = new List<string> { "prefabs/factory/machine/press.ab" });
@@ -215,7 +215,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void LoadingAndReleasingEverythingTwiceLeavesTheCacheEmpty()
+    public void Loading_and_releasing_everything_twice_leaves_the_cache_empty()
     {
         StandardContent();
         var records = _f.Build();
@@ -242,7 +242,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void ASceneLoadsFromItsBundleWithProgressAndTheNameAsGiven()
+    public void A_scene_loads_from_its_bundle_with_progress_and_the_name_as_given()
     {
         StandardContent();
         var floor = GameObject.CreateTemplate("Floor");
@@ -263,7 +263,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void ASceneWithoutABundleLoadsByNameFromHalfWay()
+    public void A_scene_without_a_bundle_loads_by_name_from_half_way()
     {
         _f.AddText("Prefabs/Config/notes.txt", "x");
         _f.Build();
@@ -278,7 +278,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheStartUpLoaderReadsThePackageCopyOnceAndRefusesAnOpenBundle()
+    public void The_start_up_loader_reads_the_package_copy_once_and_refuses_an_open_bundle()
     {
         StandardContent();
         _f.Build();
@@ -291,7 +291,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void PreloadingAScriptTableReportsProgressPerAssetAndSkipsLoadedOnes()
+    public void Preloading_a_script_table_reports_progress_per_asset_and_skips_loaded_ones()
     {
         StandardContent();
         _f.Build();
@@ -322,7 +322,7 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void AFailedNetworkResourceLoadMakesItsRecordDownloadAgain()
+    public void A_failed_network_resource_load_makes_its_record_download_again()
     {
         _f.AddText("Prefabs/Config/notes.txt", "x");
         _f.Build();

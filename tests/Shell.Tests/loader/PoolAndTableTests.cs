@@ -24,7 +24,7 @@ public class PoolAndTableTests : IDisposable
     }
 
     [Fact]
-    public void APutObjectIsReusedBeforeItExpiresAndReleasedAfter()
+    public void A_put_object_is_reused_before_it_expires_and_released_after()
     {
         Machines();
         _f.Build();
@@ -45,7 +45,7 @@ public class PoolAndTableTests : IDisposable
     }
 
     [Fact]
-    public void PreloadedGetLeavesOneInactiveObjectInThePool()
+    public void Preloaded_get_leaves_one_inactive_object_in_the_pool()
     {
         Machines();
         _f.Build();
@@ -58,7 +58,7 @@ public class PoolAndTableTests : IDisposable
     }
 
     [Fact]
-    public void TablesLoadGoodRowsReportBadOnesAndKeepTheLaterOfTwoKeys()
+    public void Tables_load_good_rows_report_bad_ones_and_keep_the_later_of_two_keys()
     {
         string Row(params string[] f) => string.Join('\t', f);
         var texts = new[]

@@ -10,7 +10,7 @@ public class ScramblerTests
     [InlineData(1)]
     [InlineData(17)]
     [InlineData(4096)]
-    public void ScramblingTwiceGivesTheInputBackAndTouchesOnlyEveryStrideByte(int length)
+    public void Scrambling_twice_gives_the_input_back_and_touches_only_every_stride_byte(int length)
     {
         var original = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
         var data = (byte[])original.Clone();
@@ -30,14 +30,14 @@ public class ScramblerTests
     [InlineData('z', 'c', 'b')]
     [InlineData('Y', 'c', 'A')]
     [InlineData('-', 'q', '-')]
-    public void LetterShiftWrapsWithinItsClass(char c, char key, char expected)
+    public void Letter_shift_wraps_within_its_class(char c, char key, char expected)
     {
         Assert.Equal(expected, EncryptHelper.EncryptChar(c, key));
         Assert.Equal(c, EncryptHelper.DecryptChar(expected, key));
     }
 
     [Fact]
-    public void NamesPassUnscrambledAndDecryptShiftsBackByTheKey()
+    public void Names_pass_unscrambled_and_decrypt_shifts_back_by_the_key()
     {
         Assert.Equal("luaoutfile.ab", EncryptHelper.Encrypt("luaoutfile.ab"));
         string key = BuildSettings.Current.LetterKey;
@@ -49,7 +49,7 @@ public class ScramblerTests
     }
 
     [Fact]
-    public void ANonLetterKeyIsRefusedWithTheKeyError()
+    public void A_non_letter_key_is_refused_with_the_key_error()
     {
         var saved = BuildSettings.Current;
         try

@@ -23,7 +23,7 @@ public sealed class HttpDownloadTextureTests : IDisposable
 
     private void Finished(string url, EHttpCode code, Texture2D? texture) => _results.Add((url, code, texture));
 
-    private int RequestsTo(string path) => _server.Requests.Count(r => r.Path == path);
+    private int RequestsTo(string path) => _server.RequestsTo(path);
 
     [Fact]
     public void Image_arrives_as_a_texture()
@@ -66,14 +66,19 @@ public sealed class HttpDownloadTextureTests : IDisposable
     public void Stopped_download_calls_nothing_back()
     {
         var release = new TaskCompletionSource();
-        _server.On("/slow.png", async (ctx, _) => await release.Task);
+        var answered = new TaskCompletionSource();
+        _server.On("/slow.png", async (ctx, _) =>
+        {
+            await release.Task;
+            answered.SetResult();
+        });
 
         var download = new HttpDownloadTexture(_server.Url("/slow.png"), Finished);
         _host.StepUntil(() => RequestsTo("/slow.png") == 1);
         download.StopDownload();
         release.SetResult();
         _host.Step(30);
-        Thread.Sleep(100);
+        _host.StepUntil(() => answered.Task.IsCompleted);
         _host.Step(30);
 
         Assert.Empty(_results);

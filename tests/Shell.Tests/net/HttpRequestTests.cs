@@ -14,7 +14,7 @@ public sealed class HttpRequestTests : IDisposable
     {
         _host.StartMain();
         Logger.logLevel = Logger.LogerLevel.INFO;
-        _host.Console.Clear();
+        _host.Log.Clear();
     }
 
     public void Dispose()

@@ -171,7 +171,7 @@ public sealed class SdkChannelTests : IDisposable
 
 public sealed class PurchaseHistoryTests : IDisposable
 {
-    private readonly TempDir _data = new();
+    private readonly TempFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 

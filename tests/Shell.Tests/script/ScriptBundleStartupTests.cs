@@ -19,7 +19,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
         """;
 
     private readonly TestHost _host = new();
-    private readonly TempDir _content = new();
+    private readonly TempFolder _content = new();
     private readonly RoutineRunner _runner = new GameObject("GameInitialize").AddComponent<RoutineRunner>();
 
     public sealed class RoutineRunner : GameBehaviour;

@@ -69,7 +69,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlaySoundPlaysOnceAndReleasesTheClipAfterTheUnloadDelay()
+    public void PlaySound_plays_once_and_releases_the_clip_after_the_unload_delay()
     {
         _manager.PlaySound("Sound/short");
         var channel = Pool.Single();
@@ -86,7 +86,7 @@ public sealed class SoundManagerTests : IDisposable
     [Theory]
     [InlineData("count", 9f, new[] { 0f, 3f, 6f })]
     [InlineData("time", 5f, new[] { 0f, 2f, 4f })]
-    public void CountedAndTimedRepeatsPlayAtTheirTimesAndEndOnTime(string mode, float end, float[] starts)
+    public void Counted_and_timed_repeats_play_at_their_times_and_end_on_time(string mode, float end, float[] starts)
     {
         if (mode == "count") _manager.PlaySoundCount("Sound/two", 1, 3);
         else _manager.PlaySoundTime("Sound/two", 0, 5);
@@ -100,7 +100,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheSameMusicTwiceIsNotRestartedAndANewOneEndsTheOld()
+    public void The_same_music_twice_is_not_restarted_and_a_new_one_ends_the_old()
     {
         _manager.PlayMusic("Sound/tune", 0);
         var music = _manager.musicSource!;
@@ -118,7 +118,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void SoundMuteMutesChannelsAndPositionalSoundsButNotTheMusic()
+    public void Sound_mute_mutes_channels_and_positional_sounds_but_not_the_music()
     {
         var hall = new GameObject("Hall");
         var machine = new GameObject("Machine");
@@ -137,7 +137,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFreeChannelIsReusedAndTheGrowingPoolKeepsItsChannels()
+    public void A_free_channel_is_reused_and_the_growing_pool_keeps_its_channels()
     {
         _manager.PlaySound("Sound/short");
         _manager.PlaySound("Sound/short");
@@ -151,7 +151,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void APositionalSoundPlaysItsCountThenRemovesItselfAndCountZeroRepeatsUntilStopped()
+    public void A_positional_sound_plays_its_count_then_removes_itself_and_count_zero_repeats_until_stopped()
     {
         var counted = new GameObject("Counted");
         var endless = new GameObject("Endless");
@@ -172,7 +172,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void APositionalSoundEndsWithItsEmitterAndGivesItsClipBack()
+    public void A_positional_sound_ends_with_its_emitter_and_gives_its_clip_back()
     {
         var hidden = new GameObject("Hidden");
         var destroyed = new GameObject("Destroyed");
@@ -190,7 +190,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void PauseHoldsTheCountdownsAndUnPauseGoesOnWhereTheyStood()
+    public void Pause_holds_the_countdowns_and_UnPause_goes_on_where_they_stood()
     {
         var hall = new GameObject("Hall");
         _manager.Set3DGameObject(hall);
@@ -209,7 +209,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingClipsAndEmittersEndQuietlyWithTheirMessages()
+    public void Missing_clips_and_emitters_end_quietly_with_their_messages()
     {
         _manager.PlaySound("Sound/none");
         Assert.True(Pool.Single().IsFinish());
@@ -222,7 +222,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void MuteAndVolumeAreStoredAndANewManagerStartsWithThem()
+    public void Mute_and_volume_are_stored_and_a_new_manager_starts_with_them()
     {
         _manager.MusicVolume(0.25f);
         _manager.MusicMute(true);
@@ -243,7 +243,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsPlayAndStopSoundsThroughTheExportedManager()
+    public void Scripts_play_and_stop_sounds_through_the_exported_manager()
     {
         using var lua = ScriptFixture.ScriptState();
         lua.DoString("""

@@ -7,10 +7,10 @@ public class ConfigTableTests
     [InlineData("true", false)]
     [InlineData("2", false)]
     [InlineData("", false)]
-    public void BoolIsTrueOnlyForOne(string field, bool expected) => Assert.Equal(expected, TableToType.ToBool(field));
+    public void Bool_is_true_only_for_one(string field, bool expected) => Assert.Equal(expected, TableToType.ToBool(field));
 
     [Fact]
-    public void ListsAndObjectsFollowTheirSeparators()
+    public void Lists_and_objects_follow_their_separators()
     {
         Assert.Equal(new[] { 1, 2, 3 }, TableToType.ToListInt("1|2|3"));
         Assert.Empty(TableToType.ToListInt(""));
@@ -22,7 +22,7 @@ public class ConfigTableTests
     }
 
     [Fact]
-    public void BadFieldsRaiseTheirMessages()
+    public void Bad_fields_raise_their_messages()
     {
         Assert.Equal("x不能转换为int类型", Assert.Throws<FormatException>(() => TableToType.ToInt("x")).Message);
         Assert.Equal("1||2不能转换为List<int>类型-->不能转换为int类型", Assert.Throws<FormatException>(() => TableToType.ToListInt("1||2")).Message);
@@ -31,7 +31,7 @@ public class ConfigTableTests
     }
 
     [Fact]
-    public void RowsRoundTripThroughTheTableFormatWithLongUtf8Rows()
+    public void Rows_round_trip_through_the_table_format_with_long_Utf8_rows()
     {
         var rows = new[] { "1\t中文\t1", new string('x', 300) + "\tä" };
         var bytes = ConfigTable.Write(rows);

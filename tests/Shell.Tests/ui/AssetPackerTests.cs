@@ -17,7 +17,7 @@ public sealed class RectanglePackerTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void RectanglesArePlacedInsideTheAreaWithPaddingAndWithoutOverlap(int area, int[] sides, int expectedPacked)
+    public void Rectangles_are_placed_inside_the_area_with_padding_and_without_overlap(int area, int[] sides, int expectedPacked)
     {
         var packer = new RectanglePacker(area, area, 1);
         for (int i = 0; i < sides.Length; i += 2) packer.InsertRectangle(sides[i], sides[i + 1], i / 2);
@@ -27,7 +27,7 @@ public sealed class RectanglePackerTests
     }
 
     [Fact]
-    public void TwoHundredFiftySixRandomRectanglesAllFitOneLargeArea()
+    public void Two_hundred_fifty_six_random_rectangles_all_fit_one_large_area()
     {
         var random = new Random(7);
         var packer = new RectanglePacker(2048, 2048, 1);
@@ -94,7 +94,7 @@ public sealed class AssetPackerTests : IDisposable
     }
 
     [Fact]
-    public void TexturesArePackedIntoOneSheetWithASpritePerTextureAndTheirBundlesReleased()
+    public void Textures_are_packed_into_one_sheet_with_a_sprite_per_texture_and_their_bundles_released()
     {
         var (packer, done) = Run(null, Icons.Select(i => i.Name).ToArray());
         Assert.Single(done);
@@ -114,7 +114,7 @@ public sealed class AssetPackerTests : IDisposable
     }
 
     [Fact]
-    public void ATextureThatFailsToLoadAndOneTooBigForASheetAreLeftOutAndTheRestStillCompletes()
+    public void A_texture_that_fails_to_load_and_one_too_big_for_a_sheet_are_left_out_and_the_rest_still_completes()
     {
         var (packer, done) = Run(null, "icon_a", "missing", "huge", "icon_b");
         Assert.Single(done);
@@ -127,7 +127,7 @@ public sealed class AssetPackerTests : IDisposable
     }
 
     [Fact]
-    public void TexturesAreNamedByTheirRequestNotByTheOrderTheyArrive()
+    public void Textures_are_named_by_their_request_not_by_the_order_they_arrive()
     {
         // Whatever order the loads complete in, each sprite carries its own texture.
         var (packer, _) = Run(null, "icon_c", "icon_a");
@@ -136,7 +136,7 @@ public sealed class AssetPackerTests : IDisposable
     }
 
     [Fact]
-    public void AWholeCacheIsLoadedInsteadOfPackingAndAnIncompleteOneIsPackedAgain()
+    public void A_whole_cache_is_loaded_instead_of_packing_and_an_incomplete_one_is_packed_again()
     {
         Action<Packer> cached = p => { p.useCache = true; p.cacheName = "shop"; p.cacheVersion = 2; };
         var (first, _) = Run(cached, "icon_a", "icon_b");
@@ -164,7 +164,7 @@ public sealed class AssetPackerTests : IDisposable
     [InlineData("..")]
     [InlineData("../outside")]
     [InlineData("a/b")]
-    public void ACacheNameThatIsNotAPlainFolderNameIsRefusedAndNothingIsDeleted(string name)
+    public void A_cache_name_that_is_not_a_plain_folder_name_is_refused_and_nothing_is_deleted(string name)
     {
         string keep = Path.Combine(Application.persistentDataPath, "keep.txt");
         File.WriteAllText(keep, "player data");

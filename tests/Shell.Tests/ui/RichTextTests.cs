@@ -83,7 +83,7 @@ public sealed class RichTextTests : IDisposable
     [InlineData("[-#coin][#gem]", "<quad size=36 width=1 /><quad size=36 width=1 />", "coin@0 gem@4")]
     [InlineData("<color=#f00>a</color> b\n[#gem]", "<color=#f00>a</color> b\n<quad size=36 width=1 />", "gem@8")]
     [InlineData("[-99999999999#x] ok", "[-99999999999#x] ok", "")]
-    public void SpriteTagsBecomePlaceholdersCountedByTheirVisibleCharacters(string input, string output, string tags)
+    public void Sprite_tags_become_placeholders_counted_by_their_visible_characters(string input, string output, string tags)
     {
         var label = Label(text: input);
         Assert.Equal(output, label.text);
@@ -91,7 +91,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void ALinkShowsItsBracketedNameAndLaterIndicesCountExactlyWhatItShows()
+    public void A_link_shows_its_bracketed_name_and_later_indices_count_exactly_what_it_shows()
     {
         var label = Label(text: "xy[-2#ab][#coin][-3#shop]");
         Assert.Equal("xy[ab]<quad size=36 width=1 />[shop]", label.text);
@@ -106,7 +106,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void TheSameTextTwiceDoesNothingAndAnEmptyTextOnAnEmptyLabelStoresNothing()
+    public void The_same_text_twice_does_nothing_and_an_empty_text_on_an_empty_label_stores_nothing()
     {
         var label = Label();
         label.isUpdate = false;
@@ -119,7 +119,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void EachSpriteNameIsDrawnByOneChildGraphicWithAllItsOccurrences()
+    public void Each_sprite_name_is_drawn_by_one_child_graphic_with_all_its_occurrences()
     {
         var label = Label(text: "[#coin] and [#coin] but [#gem]");
         label.Build();
@@ -137,7 +137,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void AWrappedLinkGetsABoxAndAnUnderlinePerLineAndClicksHitFromTheLowerEdgeNotTheUpper()
+    public void A_wrapped_link_gets_a_box_and_an_underline_per_line_and_clicks_hit_from_the_lower_edge_not_the_upper()
     {
         var label = Label(width: 130, height: 200, text: "Go [-7#alpha beta] now");
         var verts = label.Build();
@@ -167,7 +167,7 @@ public sealed class RichTextTests : IDisposable
     [InlineData(TextAnchor.UpperLeft, new[] { 0f, 10f, 20f })]
     [InlineData(TextAnchor.UpperCenter, new[] { -10f, 0f, 10f })]
     [InlineData(TextAnchor.UpperRight, new[] { -20f, -10f, 0f })]
-    public void CharacterSpacingMovesEachVisibleCharacterWithinItsLine(TextAnchor alignment, float[] shifts)
+    public void Character_spacing_moves_each_visible_character_within_its_line(TextAnchor alignment, float[] shifts)
     {
         var plain = Label(text: "a b c");
         plain.alignment = alignment;
@@ -179,7 +179,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void SpriteSizeIsKeptWithinThreeTimesTheFontSizeAndCentredOnTheLine()
+    public void Sprite_size_is_kept_within_three_times_the_font_size_and_centred_on_the_line()
     {
         var label = Label();
         label.spriteSize = 100;
@@ -192,7 +192,7 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsSetTheTextAndHearLinkClicks()
+    public void Scripts_set_the_text_and_hear_link_clicks()
     {
         var label = Label();
         using var lua = script.ScriptFixture.ScriptState();

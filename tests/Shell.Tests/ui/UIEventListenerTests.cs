@@ -75,7 +75,7 @@ public sealed class UIEventListenerTests : IDisposable
     private List<string> Of(UIClickEventType type) => _log.Where(l => l.EndsWith(":" + type, StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void ASecondPressWithinTheDoubleClickTimeRaisesDoubleClickRightAfterItsDownAndAThirdDoesNot()
+    public void A_second_press_within_the_double_click_time_raises_double_click_right_after_its_down_and_a_third_does_not()
     {
         var button = Box("Button", 100, 100, 100, 100).gameObject;
         Listen(button, UIClickEventType.Down, UIClickEventType.DoubleClick);
@@ -95,7 +95,7 @@ public sealed class UIEventListenerTests : IDisposable
     [InlineData(true, false, 0.5f, 115f, 115f, 0f, 1)]    // moved about 21 px: dropped
     [InlineData(false, true, 0.5f, 100f, 100f, 1.2f, 1)]  // held 1.2 s with low latency: dropped
     [InlineData(false, false, 0.5f, 100f, 100f, 1.2f, 2)]
-    public void ClicksPassTheGapMovementAndHoldFilters(bool precise, bool lowLatency, float gap, float upX, float upY, float hold, int clicks)
+    public void Clicks_pass_the_gap_movement_and_hold_filters(bool precise, bool lowLatency, float gap, float upX, float upY, float hold, int clicks)
     {
         var button = Box("Button", 50, 50, 200, 200).gameObject;
         var listener = Listen(button, UIClickEventType.Click);
@@ -111,7 +111,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void HoldingRaisesContinueEveryFrameAndPressOnceHeldLongerThanThePressTime()
+    public void Holding_raises_continue_every_frame_and_press_once_held_longer_than_the_press_time()
     {
         var button = Box("Button", 100, 100, 100, 100).gameObject;
         Listen(button, UIClickEventType.Continue, UIClickEventType.Press, UIClickEventType.Up);
@@ -126,7 +126,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void DisablingAHeldElementRaisesUpOnceAndResetsTheState()
+    public void Disabling_a_held_element_raises_up_once_and_resets_the_state()
     {
         var button = Box("Button", 100, 100, 100, 100).gameObject;
         var listener = Listen(button, UIClickEventType.Up);
@@ -140,7 +140,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void RemovingOneCallbackLeavesTheOthersAttachedAndCallsNone()
+    public void Removing_one_callback_leaves_the_others_attached_and_calls_none()
     {
         var listener = UIEventListener.Get(Box("Button", 0, 0, 10, 10).gameObject);
         var calls = new List<PointerEventData?>();
@@ -159,7 +159,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void ADragStartedOnAnItemReachesItsListenerAndEveryEnclosingScrollViewInnermostFirst()
+    public void A_drag_started_on_an_item_reaches_its_listener_and_every_enclosing_scroll_view_innermost_first()
     {
         var outer = Box("Outer", 0, 0, 400, 400);
         var outerScroll = outer.gameObject.AddComponent<ScrollRect>();
@@ -192,7 +192,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void ClickScaleSwellsWhilePressedAndSettlesWhenReleased()
+    public void Click_scale_swells_while_pressed_and_settles_when_released()
     {
         var button = Box("Button", 100, 100, 100, 100);
         var scale = button.gameObject.AddComponent<UIClickScale>();
@@ -209,7 +209,7 @@ public sealed class UIEventListenerTests : IDisposable
     [InlineData(2400, 1080, 2400f, 1350f)]
     [InlineData(1920, 1080, 1920f, 1080f)]
     [InlineData(1080, 1920, 6068.15f, 3413.33f)]
-    public void AdaptWidthAndHeightRateCoversTheScreenAtAnyAspect(int w, int h, float width, float height)
+    public void Adapt_width_and_height_rate_covers_the_screen_at_any_aspect(int w, int h, float width, float height)
     {
         Screen.SetSize(w, h);
         var rt = Box("Cover", 0, 0, 10, 10);
@@ -220,7 +220,7 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsAttachListenersAndGetTheirClicks()
+    public void Scripts_attach_listeners_and_get_their_clicks()
     {
         var button = Box("Button", 100, 100, 100, 100).gameObject;
         using var lua = script.ScriptFixture.ScriptState();

@@ -2,7 +2,7 @@ namespace Shell.Tests.util;
 
 public sealed class FileHelperTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

@@ -12,7 +12,7 @@ public class SceneObjectHelperTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void FindersLookBelowByPathAndOnTheObjectItself()
+    public void Finders_look_below_by_path_and_on_the_object_itself()
     {
         var root = new GameObject("root");
         var label = CSUIHelper.AddNewUIChild(CSUIHelper.AddNewUIChild(root, "panel"), "label");
@@ -25,7 +25,7 @@ public class SceneObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void AddChildResetsPlacementAndTakesTheParentsLayer()
+    public void AddChild_resets_placement_and_takes_the_parents_layer()
     {
         var parent = new GameObject("p") { layer = 5 };
         parent.transform.position = new Vector3(3, 0, 0);
@@ -47,7 +47,7 @@ public class SceneObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void SpriteAlphaAddsToAlphaOnlyAndVectorSettersResolveAnyForm()
+    public void Sprite_alpha_adds_to_alpha_only_and_vector_setters_resolve_any_form()
     {
         var go = new GameObject("s");
         var sr = go.AddComponent<SpriteRenderer>();
@@ -62,7 +62,7 @@ public class SceneObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void DestroyChildrenDetachesNowAndDestroysAtFrameEnd()
+    public void Destroy_children_detaches_now_and_destroys_at_frame_end()
     {
         var parent = new GameObject("p");
         var a = CSUIHelper.AddNewChild(parent, "a");

@@ -58,7 +58,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void ATeleportPlacesTheManagerFacingItsTargetAndTheRouteEndsOnTheNextPhysicsStep()
+    public void A_teleport_places_the_manager_facing_its_target_and_the_route_ends_on_the_next_physics_step()
     {
         var c = Controller();
         c.Enqueue(new HFixedPatrolTeleport(new Vector3(0, 0, 5)));
@@ -71,7 +71,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void AnIdleOfTwoRoundsPlaysItsAnimationTwiceAndAnIdleOfNoRoundsWaitsForImmediatelyDone()
+    public void An_idle_of_two_rounds_plays_its_animation_twice_and_an_idle_of_no_rounds_waits_for_immediately_done()
     {
         var c = Controller();
         var twice = new HFixedPatrolIdle("idle1", 2);
@@ -89,7 +89,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void ImmediatelyDoneEndsAnIdleAtTheNextCheckButNotAWalk()
+    public void Immediately_done_ends_an_idle_at_the_next_check_but_not_a_walk()
     {
         var c = Controller(speed: 1f);
         var idle = new HFixedPatrolIdle("idle1", 0);
@@ -114,7 +114,7 @@ public sealed class PatrolTests : IDisposable
     [InlineData(false, true, 0f, 1.0f)]   // teleportation counts only for scene routes' walks: it still walks
     [InlineData(true, true, 0f, 0.0f)]    // a scene route's walk with teleportation jumps
     [InlineData(false, false, 2f, 0.5f)]  // a speed set on the step wins over the route's 0.7
-    public void WalksHonourTheirOwnSettings(bool sceneWalk, bool teleport, float stepSpeed, float seconds)
+    public void Walks_honour_their_own_settings(bool sceneWalk, bool teleport, float stepSpeed, float seconds)
     {
         var c = Controller(speed: stepSpeed == 0f ? 1f : 0.7f);
         var walk = new HFixedPatrolWalk("walk", new Vector3(1, 0, 0));
@@ -128,7 +128,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void EventStepsCallTheRoutesCallbackAndEndAtOnce()
+    public void Event_steps_call_the_routes_callback_and_end_at_once()
     {
         var c = Controller();
         c.Enqueue(new HFixedPatrolEvent("OnArrive", "door"));
@@ -139,7 +139,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void ASceneRouteWalksAndIdlesAlongItsMarkersForEver()
+    public void A_scene_route_walks_and_idles_along_its_markers_for_ever()
     {
         var route = GameObject.CreateTemplate("ManagerRoute");
         var fixedRoute = route.AddComponent<HManagerPatrolFixed>();
@@ -174,7 +174,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void ReEnablingDuringAnIdleReplaysItsAnimationFromTheStart()
+    public void Re_enabling_during_an_idle_replays_its_animation_from_the_start()
     {
         var c = Controller();
         c.Enqueue(new HFixedPatrolIdle("idle1", 0));
@@ -188,7 +188,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void AnEffectIsWornOnceAcrossReplaysAndGivenBackWithTheStepOrTheRoute()
+    public void An_effect_is_worn_once_across_replays_and_given_back_with_the_step_or_the_route()
     {
         var c = Controller();
         var idle = new HFixedPatrolIdle("idle1", 3);
@@ -215,7 +215,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingOneRouteGivesItsModelBackWithoutClosingItForTheOthers()
+    public void Destroying_one_route_gives_its_model_back_without_closing_it_for_the_others()
     {
         var first = Controller(name: "First");
         var second = Controller(name: "Second");
@@ -228,7 +228,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownStateOrAWalkWithoutSpeedIsReportedInsteadOfStallingSilently()
+    public void An_unknown_state_or_a_walk_without_speed_is_reported_instead_of_stalling_silently()
     {
         var c = Controller(speed: 0f);
         c.Enqueue(new HFixedPatrolIdle("dance", 1));
@@ -241,7 +241,7 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsBuildARouteWithTheExportedSteps()
+    public void Scripts_build_a_route_with_the_exported_steps()
     {
         using var lua = script.ScriptFixture.ScriptState();
         var go = new GameObject("ScriptRoute");

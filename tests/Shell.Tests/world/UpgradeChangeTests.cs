@@ -91,7 +91,7 @@ public sealed class UpgradeChangeTests : IDisposable
     [InlineData("2,,3", new int[0])]
     [InlineData("", new int[0])]
     [InlineData("two", new int[0])]
-    public void LevelListsParseOrAreReportedAndNeverApply(string text, int[] levels)
+    public void Level_lists_parse_or_are_reported_and_never_apply(string text, int[] levels)
     {
         var b = Building(wallLevels: text);
         Assert.Equal(levels, b.GetComponentInChildren<UpgradeColor>()!.levels);
@@ -100,7 +100,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void AVisitColoursMovesAndReplacesPartsAndTheNewModelsOwnChangesApplyInTheSameVisit()
+    public void A_visit_colours_moves_and_replaces_parts_and_the_new_models_own_changes_apply_in_the_same_visit()
     {
         var building = Building();
         Upgrade(building, 3);
@@ -115,7 +115,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void UpgradingAgainReplacesTheModelAndGivesTheOldOneBackAndDestroyAllGivesBackTheRest()
+    public void Upgrading_again_replaces_the_model_and_gives_the_old_one_back_and_destroy_all_gives_back_the_rest()
     {
         var building = Building();
         Upgrade(building, 3);
@@ -128,7 +128,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void ALoadOvertakenByANewerChangeServesOnlyTheNewerChange()
+    public void A_load_overtaken_by_a_newer_change_serves_only_the_newer_change()
     {
         var building = Building(modelLevels: "3,4");
         int finished = 0;
@@ -142,7 +142,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void TwoBuildingsUpgradingAtOnceEachApplyTheirOwnLevel()
+    public void Two_buildings_upgrading_at_once_each_apply_their_own_level()
     {
         var first = Building("First", doorLevels: "2");
         var second = Building("Second", doorLevels: "5", modelLevels: "5");
@@ -160,7 +160,7 @@ public sealed class UpgradeChangeTests : IDisposable
     [InlineData(2, true)]
     [InlineData(1, false)]
     [InlineData(-1, true)]
-    public void AMaterialIndexOutsideTheRendererIsReported(int index, bool reported)
+    public void A_material_index_outside_the_renderer_is_reported(int index, bool reported)
     {
         var building = Building(materialIndex: index);
         Upgrade(building, 2);
@@ -168,7 +168,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void ATextureIsSetWithTheColourAndWhiteWithoutATextureChangesNothing()
+    public void A_texture_is_set_with_the_colour_and_white_without_a_texture_changes_nothing()
     {
         var textured = Building("Textured", texture: "steel");
         var plain = Building("Plain", colour: Color.white);
@@ -186,10 +186,10 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void FinishIsCalledOnceAlsoWhenNothingApplies() => Upgrade(Building(), 9);
+    public void Finish_is_called_once_also_when_nothing_applies() => Upgrade(Building(), 9);
 
     [Fact]
-    public void HeadPathsStartBelowThe3DRoot()
+    public void Head_paths_start_below_the_3_d_root()
     {
         var door = Building().transform.Find("Door")!.gameObject;
         Assert.Equal("Hall/Building/Door", IUpgradeChange.GetHeadPath(door));
@@ -197,7 +197,7 @@ public sealed class UpgradeChangeTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsStartAnUpgradeAndHearItFinish()
+    public void Scripts_start_an_upgrade_and_hear_it_finish()
     {
         var building = Building();
         using var lua = script.ScriptFixture.ScriptState();

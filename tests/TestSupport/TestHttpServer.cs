@@ -7,9 +7,12 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Shell.Tests;
+namespace TestSupport;
 
-/// <summary>A real HTTP server on 127.0.0.1 and a free port; each path answers through a handler the test gives.</summary>
+/// <summary>
+/// A real HTTP server (Kestrel) in the test process on 127.0.0.1 and a free port. Each path answers through the
+/// handler a test gives it (any method), unknown paths answer 404, and every request is recorded as it was seen.
+/// </summary>
 public sealed class TestHttpServer : IDisposable
 {
     public sealed record Seen(string Method, string Path, string Query, string Body, string ContentType);
@@ -22,7 +25,7 @@ public sealed class TestHttpServer : IDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
         _app = builder.Build();
         _app.Run(async ctx =>
         {
@@ -40,13 +43,26 @@ public sealed class TestHttpServer : IDisposable
 
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>Answers <paramref name="path"/> through <paramref name="handler"/>, which gets the request body as text.</summary>
     public void On(string path, Func<HttpContext, string, Task> handler) => _routes[path] = handler;
 
-    public void Reply(string path, string text, int status = 200) => On(path, async (ctx, _) =>
+    /// <summary>Answers <paramref name="path"/> with a fixed text.</summary>
+    public void Reply(string path, string text, int status = 200, string contentType = "text/plain; charset=utf-8") => On(path, async (ctx, _) =>
     {
         ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = contentType;
         await ctx.Response.WriteAsync(text);
     });
+
+    /// <summary>Answers <paramref name="path"/> with fixed bytes.</summary>
+    public void Reply(string path, byte[] data, string contentType = "application/octet-stream") => On(path, async (ctx, _) =>
+    {
+        ctx.Response.ContentType = contentType;
+        ctx.Response.ContentLength = data.Length;
+        await ctx.Response.Body.WriteAsync(data);
+    });
+
+    public int RequestsTo(string path) => Requests.Count(r => r.Path == path);
 
     public void Dispose() => _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
