@@ -13,6 +13,10 @@ public static class Resources
 {
     private static readonly Dictionary<string, Builtin> Builtins = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<(string file, Type type), EngineObject> Loaded = new();
+
+    /// <summary>Loaded resource files let go by <see cref="UnloadUnusedAssets"/>: found again while something still
+    /// holds them, collected once nothing does.</summary>
+    private static readonly Dictionary<(string file, Type type), WeakReference<EngineObject>> LetGo = new();
     private static string? _folder;
 
     static Resources()
@@ -61,6 +65,29 @@ public static class Resources
     public static void UnloadAsset(EngineObject asset)
     {
         foreach (var key in Loaded.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToList()) Loaded.Remove(key);
+        foreach (var key in LetGo.Where(p => p.Value.TryGetTarget(out var o) && ReferenceEquals(o, asset)).Select(p => p.Key).ToList())
+            LetGo.Remove(key);
+    }
+
+    /// <summary>
+    /// Lets go of every loaded resource file: what nothing else holds any more is freed by the next garbage
+    /// collection (and its GPU copy once it is no longer drawn); what is still in use stays valid and a later load
+    /// gives the same object again. Objects made by code stay registered.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        foreach (var key in LetGo.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList()) LetGo.Remove(key);
+        foreach (var (key, asset) in Loaded) LetGo[key] = new WeakReference<EngineObject>(asset);
+        Loaded.Clear();
+    }
+
+    /// <summary>The live object already loaded from a file as a type, taken back from the let-go ones if needed.</summary>
+    private static EngineObject? Known((string file, Type type) key)
+    {
+        if (Loaded.TryGetValue(key, out var known) && !known.IsDestroyed) return known;
+        if (!LetGo.Remove(key, out var weak) || !weak.TryGetTarget(out var kept) || kept.IsDestroyed) return null;
+        Loaded[key] = kept;
+        return kept;
     }
 
     /// <summary>The resource, or null without logging (used by lookups that try several places).</summary>
@@ -85,7 +112,7 @@ public static class Resources
             if (!Path.GetFileNameWithoutExtension(file).Equals(stem, StringComparison.OrdinalIgnoreCase)) continue;
             if (AssetKinds.TypeNameForFile(file) is not { } typeName || AssetKinds.ForTypeName(typeName) is not { } codec || !codec.CanLoadAs(type))
                 continue;
-            if (Loaded.TryGetValue((file, type), out var known) && !known.IsDestroyed) return known;
+            if (Known((file, type)) is { } known) return known;
             var asset = LoadWith(codec, file, typeName, type, key);
             if (asset is not null) Loaded[(file, type)] = asset;
             return asset;
@@ -98,8 +125,8 @@ public static class Resources
         var info = new BundleAssetInfo(key + Path.GetExtension(file), typeName, file, Array.Empty<string>(), default);
         try
         {
-            var main = Loaded.TryGetValue((file, codec.AssetType), out var m) && !m.IsDestroyed ? m
-                : codec.Build(codec.Prepare(File.ReadAllBytes(file), info), info, OpenAssets.Instance);
+            var main = Known((file, codec.AssetType))
+                ?? codec.Build(codec.Prepare(File.ReadAllBytes(file), info), info, OpenAssets.Instance);
             Loaded[(file, codec.AssetType)] = main;
             return type.IsInstanceOfType(main) ? main : codec.Derive(main, type, info);
         }

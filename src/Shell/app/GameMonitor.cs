@@ -60,6 +60,10 @@ public sealed class GameMonitor : GameBehaviour
         if (!gcMonitor) return;
         if (GUI.Button(new Rect(140f, 80f, 100f, 36f), "释放缓存AB")) AssetsLoader.UnloadUnusedAssets(true);
         if (GUI.Button(new Rect(140f, 40f, 100f, 36f), "未释放资源")) AssetBundleCache.LogUnloadAllAsset();
-        if (GUI.Button(new Rect(140f, 0f, 40f, 36f), "GC")) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        if (GUI.Button(new Rect(140f, 0f, 40f, 36f), "GC"))
+        {
+            Resources.UnloadUnusedAssets();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        }
     }
 }

@@ -45,6 +45,7 @@ public sealed class GIController : GameBehaviour
         DontDestroyOnLoad(gameObject);
         WorldRuleC.InitializeRule();
         Directory.CreateDirectory(PathRule.AppCachePath);
+        ClearTemporaryFolder();
         loadQueue.Add(gameObject.AddComponent<VersionComparison>());
         loadQueue.Add(gameObject.AddComponent<VersionRecordComparison>());
         loadQueue.Add(gameObject.AddComponent<DownloadVersionUpdate>());
@@ -55,6 +56,20 @@ public sealed class GIController : GameBehaviour
             return;
         }
         host.StartCoroutine(RunQueue());
+    }
+
+    /// <summary>
+    /// Empties the temporary folder before the checks download into it, so the update download installs only what
+    /// this start fetched and merged: a record merged by a run that ended before its download finished would
+    /// otherwise be installed by a later start that has no update to check.
+    /// </summary>
+    private static void ClearTemporaryFolder()
+    {
+        try { FileHelper.DeleteDirectory(PathRule.AppTempCachePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("清理临时文件夹失败：" + PathRule.AppTempCachePath + ", " + e.Message);
+        }
     }
 
     private IEnumerator RunQueue()

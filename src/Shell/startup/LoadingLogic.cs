@@ -34,6 +34,10 @@ public static class LoadingLogic
         if (_panel != null) _panel.UpdateProgress(progress, tip, downTip);
     }
 
+    /// <summary>Part of the panel's interface for the start-up steps that change the versions: the panel shows no
+    /// version, so there is nothing to refresh and the panel stays as it is.</summary>
+    public static void UpdateVersions() { }
+
     /// <summary>Removes the panel, if one is shown.</summary>
     public static void HidePanel()
     {

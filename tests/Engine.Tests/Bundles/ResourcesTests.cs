@@ -33,6 +33,22 @@ public class ResourcesTests : BundleFixture
         Assert.Empty(Errors);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadedAndDropped(string path) => new(Resources.Load<TextAsset>(path));
+
+    [Fact]
+    public void Unloading_unused_resources_frees_what_nothing_holds_and_keeps_what_is_in_use()
+    {
+        var logo = Resources.Load<Texture2D>("UI/Logo")!;
+        var tips = LoadedAndDropped("UI/Tips");
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(tips.IsAlive, "a resource nothing holds is freed");
+        Assert.Same(logo, Resources.Load<Texture2D>("UI/Logo"));
+        Assert.Equal("hello", Resources.Load<TextAsset>("UI/Tips")!.text);
+    }
+
     [Fact]
     public void Registered_built_ins_are_made_once_and_come_before_files()
     {

@@ -120,6 +120,22 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_merged_record_left_by_an_interrupted_run_is_never_installed_by_a_later_start()
+    {
+        world.Build();
+        // What a run that merged the records and ended before its download finished leaves behind ...
+        string temp = Path.Combine(world.Data, "client_Data", "tempFile");
+        Directory.CreateDirectory(temp);
+        File.Copy(Path.Combine(world.ServerAssets, "manifestmap.json"), Path.Combine(temp, "manifestmap.json"));
+        // ... and a later start with no hot update due.
+        File.WriteAllText(Path.Combine(world.ServerAssets, "versions.json"), "1.0.0");
+
+        using (var run = RunToEnd()) Assert.False(GIController.isNeedUpdate);
+        Assert.False(File.Exists(Path.Combine(world.CacheAb, "manifestmap.json")));
+        Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(world.CacheAb, "versions.json")).Trim());
+    }
+
+    [Fact]
     public void A_forced_update_shows_the_store_box_whose_button_opens_the_store_and_ends_the_game()
     {
         world.Build();

@@ -44,4 +44,32 @@ public sealed class GameMonitorTests
         }
         finally { Engine.Input.source = null; }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadedAndDropped(string path) => new(Resources.Load<TextAsset>(path)!);
+
+    [Fact]
+    public void The_GC_button_also_frees_the_engine_resources_nothing_uses()
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(Path.Combine(host.Package.Path, "Resources"));
+        File.WriteAllText(Path.Combine(host.Package.Path, "Resources", "notes.txt"), "notes");
+        var feed = new InputFeed();
+        Engine.Input.source = feed;
+        try
+        {
+            var notes = LoadedAndDropped("notes");
+            new GameObject("Main").AddComponent<GameMonitor>().gcMonitor = true;
+            // "GC" spans (140, 0)–(180, 36) in GUI coordinates.
+            feed.MoveTo(150, Screen.height - 10).Press();
+            host.Step();
+            host.Host.RunGui();
+            feed.Release();
+            host.Step();
+            host.Host.RunGui();
+            GC.WaitForPendingFinalizers();
+            Assert.False(notes.IsAlive, "the unused resource is freed");
+        }
+        finally { Engine.Input.source = null; }
+    }
 }

@@ -93,6 +93,8 @@ public sealed class StartupUiTests : IDisposable
         Assert.NotNull(front.sprite);
         Assert.Equal("12.35%", TextAt(panel, "slider/progress"));
         Assert.Equal("5.00MB 12.00KB/s", TextAt(panel, "Tips"));
+        LoadingLogic.UpdateVersions();
+        Assert.Equal(("12.35%", "5.00MB 12.00KB/s"), (TextAt(panel, "slider/progress"), TextAt(panel, "Tips")));
 
         LoadingLogic.ShowPanel();
         Assert.Same(panel, LoadingLogic.Panel);
