@@ -28,5 +28,6 @@ internal static class ShellState
         Qx.SDK.SDKChannelNormalAndroid.Reset();
         Qx.SDK.CellphoneVibrate.Reset();
         Qx.SDK.HostBridge.Reset();
+        Qx.DollyCart.HCinemachineUtil.Reset();
     }
 }

@@ -53,6 +53,11 @@ public static class ExportedApi
         new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
         typeof(LanguageText),
         typeof(LanguageImage),
+        // Qx.DollyCart
+        typeof(Qx.DollyCart.HBullockCartController),
+        typeof(Qx.DollyCart.HRailTrack),
+        typeof(Qx.DollyCart.HForkliftController),
+        typeof(Qx.DollyCart.HFactoryChangeLevel1),
         // Qx.Patrol
         typeof(Qx.Patrol.HFixedPatrolController),
         typeof(Qx.Patrol.PatrolData),
