@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Engine;
+using static Integration.Tests.Game.WindowChecks;
 
 namespace Integration.Tests.Game;
 
@@ -12,16 +12,6 @@ public sealed class GameWindowTests : IDisposable
     private string data => temp.Path;
 
     public void Dispose() => temp.Dispose();
-
-    /// <summary>The share of pixels in a rectangle given from the window's top-left corner that pass the test.</summary>
-    private static float Share(Texture2D shot, int x, int top, int width, int height, Func<Color, bool> test)
-    {
-        int hits = 0;
-        for (int y = top; y < top + height; y++)
-            for (int px = x; px < x + width; px++)
-                if (test(shot.GetPixel(px, Height - 1 - y))) hits++;
-        return hits / (float)(width * height);
-    }
 
     [GameWindowFact]
     public void After_the_first_start_the_window_shows_the_interface_over_the_factory_of_the_newer_version()
@@ -84,15 +74,5 @@ public sealed class GameWindowTests : IDisposable
         Xdo("mousedown", "1");
         Thread.Sleep(150);
         Xdo("mouseup", "1");
-    }
-
-    private static void Xdo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
     }
 }

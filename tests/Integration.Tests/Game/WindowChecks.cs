@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Integration.Tests.Game;
+
+/// <summary>What the window tests share: xdotool on the X server, and measures of a screenshot's pixels.</summary>
+public static class WindowChecks
+{
+    /// <summary>Runs xdotool with these arguments; a failure fails the test with its error text.</summary>
+    public static void Xdo(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
+    }
+
+    /// <summary>The share of pixels in a rectangle given from the window's top-left corner that pass the test.</summary>
+    public static float Share(Texture2D shot, int x, int top, int width, int height, Func<Color, bool> test)
+    {
+        int hits = 0;
+        for (int y = top; y < top + height; y++)
+            for (int px = x; px < x + width; px++)
+                if (test(shot.GetPixel(px, shot.height - 1 - y))) hits++;
+        return hits / (float)(width * height);
+    }
+}
