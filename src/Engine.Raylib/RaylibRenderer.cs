@@ -38,6 +38,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Surfaces drawn in the last frame (over all cameras) and the GPU draws they took.</summary>
     public int ObjectsDrawn => _scene.ObjectsDrawn;
     public int DrawCalls => _scene.DrawCalls;
+    /// <summary>Particles drawn in the last frame (over all cameras).</summary>
+    public int ParticlesDrawn => _scene.ParticlesDrawn;
     /// <summary>The batches the default UI pass drew in the last frame.</summary>
     public int UiDrawCalls => _ui.DrawCalls;
 

@@ -12,9 +12,10 @@ namespace Engine.Raylib;
 /// Draws the renderers a camera sees (on its layers, with boxes inside its view), with the camera's matrices loaded.
 /// Opaque surfaces come first, gathered by what they share — sub-mesh, texture, texture placement and lighting — so
 /// that many objects go to the GPU in one instanced draw even when each has its own material colour (it travels with
-/// the instance). See-through surfaces (render queue 2500 and up, and all sprites) follow one by one, ordered by render
-/// queue, sorting layer, sorting order and then from far to near, with depth testing but without writing depth and
-/// with both sides drawn.
+/// the instance). See-through surfaces (render queue 2500 and up, and all sprites and particle effects) follow one by
+/// one, ordered by render queue, sorting layer, sorting order and then from far to near, with depth testing but without
+/// writing depth and with both sides drawn; a particle effect draws all its particles in one instanced draw. The debug
+/// lines of the frame come last.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -24,11 +25,13 @@ internal sealed class SceneDrawer : IDisposable
     private readonly GpuMeshes _meshes;
     private readonly GpuTextures _textures;
     private readonly SurfaceShader _shader = new();
+    private readonly ParticleDrawer _particles = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
     private readonly List<Blended> _blended = new();
     private readonly Plane[] _frustum = new Plane[6];
     private long _frame;
+    private Camera? _camera;
 
     public SceneDrawer(GpuMeshes meshes, GpuTextures textures)
     {
@@ -39,11 +42,13 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Surfaces drawn since <see cref="ResetCounts"/>, and how many GPU draws that took.</summary>
     public int ObjectsDrawn { get; private set; }
     public int DrawCalls { get; private set; }
+    public int ParticlesDrawn => _particles.ParticlesDrawn;
 
     public void ResetCounts()
     {
         ObjectsDrawn = 0;
         DrawCalls = 0;
+        _particles.ResetCounts();
     }
 
     private readonly record struct BatchKey(uint Vao, Texture? Texture, NVector4 Uv, bool Lit);
@@ -71,11 +76,14 @@ internal sealed class SceneDrawer : IDisposable
         public NVector4 UvTransform;
         public int Queue, Layer, Order;
         public float Distance;
+        /// <summary>Set for a particle effect: its particles are drawn instead of the mesh.</summary>
+        public ParticleEffectRenderer? Particles;
     }
 
     public void Draw(Camera camera, long frame)
     {
         _frame = frame;
+        _camera = camera;
         DropLeftovers();
         SetLighting();
         var eye = camera.transform.position;
@@ -87,6 +95,7 @@ internal sealed class SceneDrawer : IDisposable
             if (!camera.DrawsLayer(r.gameObject.layer) || !GeometryUtility.TestPlanesAABB(_frustum, r.bounds)) continue;
             if (r is MeshRenderer mr) Gather(mr, eye);
             else if (r is SpriteRenderer sr) Gather(sr, eye);
+            else if (r is ParticleEffectRenderer pr) Gather(pr, eye);
         }
         DrawOpaque();
         DrawBlended();
@@ -96,7 +105,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>The debug lines of this frame, over the scene, hidden where a surface is in front of them.</summary>
     private static void DrawDebugLines()
     {
-        var lines = DebugLines.Current;
+        var lines = DrawViews.CurrentDebugLines;
         if (lines.Length == 0) return;
         foreach (var l in lines)
             RL.DrawLine3D(new NVector3(l.start.x, l.start.y, l.start.z), new NVector3(l.end.x, l.end.y, l.end.z), Convert.ToRaylib(l.color));
@@ -168,6 +177,19 @@ internal sealed class SceneDrawer : IDisposable
         });
     }
 
+    private void Gather(ParticleEffectRenderer r, Vector3 eye)
+    {
+        var material = r.MaterialAt(0);
+        if (material is null || material.IsDestroyed || r.effect is not { particleCount: > 0 }) return;
+        ObjectsDrawn++;
+        _blended.Add(new Blended
+        {
+            Mesh = _meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Quad), _frame)[0], Material = material, Texture = material.mainTexture,
+            Queue = Math.Max(material.renderQueue, TransparentQueue), Layer = SortingLayer.GetLayerValueFromName(r.sortingLayerName),
+            Order = r.sortingOrder, Distance = (r.transform.position - eye).sqrMagnitude, Particles = r,
+        });
+    }
+
     private void DrawOpaque()
     {
         Rlgl.SetCullFace(CullFront);
@@ -207,6 +229,11 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var d in _blended)
         {
+            if (d.Particles is not null)
+            {
+                if (_particles.Draw(d.Particles, d.Material, _camera!, _textures.Get(d.Texture, _frame), d.Mesh)) DrawCalls++;
+                continue;
+            }
             _shader.SetSurface(_shader.Single, _textures.Get(d.Texture, _frame), d.Tint, d.UvTransform, IsLit(d.Material), opaque: false);
             RL.DrawMesh(d.Mesh, _shader.Single, d.Transform);
             DrawCalls++;
@@ -259,5 +286,9 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var key in stale) _batches.Remove(key);
     }
 
-    public void Dispose() => _shader.Dispose();
+    public void Dispose()
+    {
+        _particles.Dispose();
+        _shader.Dispose();
+    }
 }

@@ -16,7 +16,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
-    private const string Fragment = """
+    internal const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

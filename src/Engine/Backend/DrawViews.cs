@@ -10,6 +10,9 @@ public static class DrawViews
     /// <summary>The enabled renderers on active objects, in no particular order.</summary>
     public static IReadOnlyList<Renderer> EnabledRenderers => Renderer.Enabled;
 
+    /// <summary>The world-space debug lines every camera draws over the scene this frame.</summary>
+    public static ReadOnlySpan<DebugLine> CurrentDebugLines => DebugLines.Current;
+
     extension(EngineObject obj)
     {
         /// <summary>True once the object was destroyed: a backend frees what it holds for it.</summary>

@@ -41,8 +41,8 @@ public static class DebugLines
         _count++;
     }
 
-    /// <summary>The lines to draw now.</summary>
-    public static ReadOnlySpan<DebugLine> Current => _lines.AsSpan(0, _count);
+    /// <summary>The lines to draw now (backends: <c>Engine.Backend.DrawViews.CurrentDebugLines</c>).</summary>
+    internal static ReadOnlySpan<DebugLine> Current => _lines.AsSpan(0, _count);
 
     /// <summary>Drops the lines whose time is up once frame <paramref name="frame"/> has been drawn.</summary>
     internal static void EndFrame(long frame, float time)

@@ -166,6 +166,9 @@ public static class ExportedApi
         typeof(AnimOverrides), typeof(AnimLayer), typeof(AnimState), typeof(AnimTransition), typeof(AnimCondition),
         typeof(AnimConditionMode), typeof(AnimParameter), typeof(AnimParameterType), typeof(AnimStateInfo),
         typeof(AnimUpdateMode), typeof(StateAnimator), typeof(ClipPlayer), typeof(ClipPlayerState),
+        typeof(ParticleEffect), typeof(ParticleEffectRenderer), typeof(Particle),
+        typeof(ParticleBurst), typeof(FloatRange), typeof(ColorRange), typeof(ParticleSpace), typeof(EmitShape),
+        typeof(ParticleStopBehavior), typeof(ParticleRenderMode), typeof(ParticleSortMode),
     ];
 
     /// <summary>Classes whose extension methods the scripts call as methods of the objects they extend

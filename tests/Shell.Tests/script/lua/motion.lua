@@ -54,4 +54,27 @@ return function()
   greeter:Play("Wave", 0, 0.5)
   coroutine.yield(1)
   expect_eq(true, greeter.transform.localPosition.y < -0.5, "the overriding clip plays")
+
+  -- A particle effect: a burst of 20, then stopped, paused and cleared from the scripts.
+  local holder = Engine.GameObject("Sparks")
+  holder:SetActive(false)
+  local sparks = holder:AddComponent(typeof(Engine.ParticleEffect))
+  holder:AddComponent(typeof(Engine.ParticleEffectRenderer))
+  sparks.rateOverTime = Engine.FloatRange(0)
+  sparks.bursts = { Engine.ParticleBurst(0, 20, 1, 0.01) }
+  sparks.startLifetime = Engine.FloatRange(1, 2)
+  sparks.simulationSpace = Engine.ParticleSpace.World
+  holder:SetActive(true)
+  coroutine.yield(1)
+  expect_eq(20, sparks.particleCount, "the burst")
+  expect_eq(true, sparks.isPlaying, "playing")
+  sparks:Pause()
+  expect_eq(true, sparks.isPaused, "paused")
+  sparks:Stop(true, Engine.ParticleStopBehavior.StopEmittingAndClear)
+  expect_eq(0, sparks.particleCount, "stopped and cleared")
+  sparks:Play()
+  sparks:Emit(5)
+  expect_eq(5, sparks.particleCount, "emitted by hand")
+  sparks:Clear()
+  expect_eq(0, sparks.particleCount, "cleared")
 end
