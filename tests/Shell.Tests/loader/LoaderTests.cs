@@ -154,6 +154,45 @@ public class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void Loading_all_assets_blocking_or_async_hands_them_out_with_one_reference_each()
+    {
+        StandardContent();
+        _f.Build();
+        EngineObject[]? steel = null;
+        AssetsLoader.LoadAllAsync("texture/steel", typeof(Texture2D), (_, all) => steel = all, priority: 3);
+        Assert.Equal(99, Assert.Single(AssetAsyncWaiting.waitingQueue).priority);
+        _f.StepUntil(() => steel is not null);
+        Assert.IsType<Texture2D>(Assert.Single(steel!));
+
+        var crate = AssetsLoader.LoadAllAsset(Crate, typeof(Texture2D))!;
+        EngineObject[]? again = null;
+        AssetsLoader.LoadAllAsync(Crate, typeof(Texture2D), (_, all) => again = all);
+        _f.StepUntil(() => again is not null);
+        Assert.Same(Assert.Single(crate), Assert.Single(again!));
+        Assert.Equal((1, 2), (_f.Refs("texture/steel"), _f.Refs(Crate)));
+
+        bool called = false;
+        EngineObject[]? missing = [];
+        AssetsLoader.LoadAllAsync("texture/none", typeof(Texture2D), (_, all) => (called, missing) = (true, all));
+        _f.StepUntil(() => called);
+        Assert.Null(missing);
+        Assert.Null(AssetsLoader.LoadAllAsset("texture/none", typeof(Texture2D)));
+    }
+
+    [Fact]
+    public void Unloading_unused_assets_closes_a_bundle_kept_open_only_by_bundles_no_longer_loaded()
+    {
+        StandardContent();
+        _f.Build();
+        AssetsLoader.LoadAsset("material/red", typeof(Material));
+        AssetBundleCache.FindAssetBundle(CrateBundle)!.AddRefParent("prefabs/factory/machine/gone.ab");
+        AssetsLoader.Unload("material/red");
+        Assert.Equal(new[] { "prefabs/factory/machine/gone.ab" }, AssetBundleCache.FindAssetBundle(CrateBundle)!.GetRefParents());
+        AssetsLoader.UnloadUnusedAssets();
+        Assert.Empty(AssetBundleCache.Loaded);
+    }
+
+    [Fact]
     public void LoadObject_false_opens_the_bundle_and_hands_out_nothing()
     {
         StandardContent();

@@ -58,6 +58,40 @@ public class PoolAndTableTests : IDisposable
     }
 
     [Fact]
+    public void GetAsync_instantiates_only_when_the_judge_agrees_and_releases_what_it_does_not_hand_out()
+    {
+        Machines();
+        _f.Build();
+        const string path = "factory/machine/press";
+        using var lua = new LuaRuntime.LuaState();
+        ExportedApi.Register(lua);
+        lua.DoString("""
+            got, calls = {}, 0
+            local Pool = CS.GameObjectPool
+            Pool.GetAsync('factory/machine/press', function(p, go) calls = calls + 1 got.yes = go end, function(p) return true end)
+            Pool.GetAsync('factory/machine/press', function(p, go) calls = calls + 1 got.no = go end, function(p) return false end)
+            Pool.GetAsync('factory/machine/press', function(p, go) calls = calls + 1 got.none = go end)
+            """, "test");
+        _f.StepUntil(() => lua["got.yes"] is not null);
+        var instance = Assert.IsType<GameObject>(lua["got.yes"]);
+        Assert.NotNull(instance.GetComponent<Painted>());
+        Assert.True(instance.scene.IsValid(), "the judge's yes gives an instance in the scene, not the template");
+        Assert.Equal(3, _f.Refs(path));
+        _f.Host.Step(4 * 60, 1f / 60f);
+        Assert.Equal((1L, 1), ((long)lua["calls"]!, _f.Refs(path)));
+
+        GameObjectPool.Put(path, instance, true);
+        GameObject? again = null;
+        GameObjectPool.GetAsync(path, (_, go) => again = (GameObject?)go, _ => true);
+        Assert.Same(instance, again);
+
+        string? emptyPath = null;
+        GameObjectPool.GetAsync("", (p, go) => emptyPath = p + (go is null ? ":none" : ":object"));
+        Assert.Equal(":none", emptyPath);
+        Assert.Contains(_f.Host.Lines(LogType.Error), l => l.EndsWith("]:资源名为空"));
+    }
+
+    [Fact]
     public void Tables_load_good_rows_report_bad_ones_and_keep_the_later_of_two_keys()
     {
         string Row(params string[] f) => string.Join('\t', f);
