@@ -39,7 +39,9 @@ public sealed class BundlerOptions
                                  over each other in order, files of later ones replacing those of earlier ones
           --update DIR           content of a newer version on the resource server: files here replace or add to
                                  those of --content (repeatable like --content); only the bundles that change are
-                                 published
+                                 published. Content below Prefabs/NetworkRes is fetched on demand: it is published
+                                 with its own version and record, a bundle keeping the version it had in the tree
+                                 replaced while its bytes stay the same
           --art DIR              generate the game's art (textures, atlas, font, sounds, templates, the factory
                                  scene) into DIR and use it as the lowest layer of the content
           --out DIR              output folder; writes DIR/package and, with --update, DIR/server (default build)

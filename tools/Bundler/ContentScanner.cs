@@ -13,9 +13,10 @@ public sealed record SourceAsset(
     string NameInBundle);
 
 /// <summary>
-/// Walks a content folder laid out like the package layout table ("LuaOutFile", "Prefabs/UI/Prefab", …) and assigns
-/// every file the table packs to its bundle by the runtime's naming rule. Readable sources are accepted where the
-/// table names a built form: "*.lua" scripts for "*.bytes" script assets and "*.tsv" tables for "*.bytes" tables.
+/// Walks a content folder laid out like the package layout table ("LuaOutFile", "Prefabs/UI/Prefab", …) and the
+/// network-resource folder (<see cref="NetworkLayout"/>), and assigns every file they pack to its bundle by the
+/// runtime's naming rule. Readable sources are accepted where the table names a built form: "*.lua" scripts for
+/// "*.bytes" script assets and "*.tsv" tables for "*.bytes" tables.
 /// </summary>
 public static class ContentScanner
 {
@@ -54,7 +55,7 @@ public static class ContentScanner
     public static SourceAsset? Classify(string fullPath, string rel)
     {
         string builtName = BuiltFileName(Path.GetFileName(rel));
-        foreach (var row in AssetBundleResources.GetPackageResources())
+        foreach (var row in NetworkLayout.Rows.Concat(AssetBundleResources.GetPackageResources()))
         {
             if (!rel.StartsWith(row.abPath + "/", StringComparison.OrdinalIgnoreCase)) continue;
             if (!row.filter.Any(f => Matches(builtName, f))) continue;
@@ -66,7 +67,7 @@ public static class ContentScanner
             }
             string belowPrefabs = (folder + "/" + Path.GetFileNameWithoutExtension(builtName))["Prefabs/".Length..];
             string assetName = belowPrefabs.ToLowerInvariant();
-            string bundle = AssetsLoaderAssist.GetAssetBundleName(PathRule.Prefabs + assetName, false);
+            string bundle = AssetsLoaderAssist.GetAssetBundleName(PathRule.Prefabs + assetName, NetworkLayout.Rows.Contains(row));
             return new SourceAsset(fullPath, rel, row, assetName, bundle, Path.GetFileNameWithoutExtension(builtName));
         }
         return null;

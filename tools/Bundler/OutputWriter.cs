@@ -14,13 +14,16 @@ public static class OutputWriter
     public const string ResourcesFolder = "Resources";
     public const string PlatformFolder = "Android";
 
-    /// <summary>Writes the package; with a signer it also holds the public key the server's record must be signed with.</summary>
+    /// <summary>
+    /// Writes the package; with a signer it also holds the public key the server's records must be signed with. The
+    /// record lists the network bundles (in the cache folder) without the package carrying them.
+    /// </summary>
     public static void WritePackage(string contentDir, string packageDir, string version, List<BuiltBundle> bundles, RecordSigner? signer = null)
     {
         if (Directory.Exists(packageDir)) Directory.Delete(packageDir, true);
         string abDir = Path.Combine(packageDir, "abfile");
         Directory.CreateDirectory(abDir);
-        WriteBundles(abDir, bundles);
+        WriteBundles(abDir, bundles.Where(b => !NetworkLayout.IsNetwork(b.Record)));
         File.WriteAllText(Path.Combine(abDir, "versions.json"), version);
         WriteRecords(Path.Combine(abDir, "manifestmap.json"), bundles.Select(b => new ManifestData(b.Record)));
         foreach (var name in LooseFiles)
@@ -37,14 +40,17 @@ public static class OutputWriter
     /// Writes the server tree of a newer version: "packetModel/versions.json" (the large version),
     /// "packetModel/updateAddress.json", and below "packetModel/L/Android/" the version, the record and the bundles
     /// that differ from the package's. Changed bundles are recorded in the cache folder ("dt" 0) with the new version;
-    /// the others point at the package with the package's version. With a signer the record gets its signature file.
+    /// the others point at the package with the package's version. Network bundles stay in the record with the
+    /// package's version, so the update download never fetches them; they are published with their own version and
+    /// record (<see cref="NetworkResOutput"/>). With a signer the records get their signature files.
     /// </summary>
-    public static List<ManifestData> WriteServer(string serverDir, string packetModel, string updateVersion,
+    public static List<ManifestData> WriteServer(string serverDir, string packetModel, string packageVersion, string updateVersion,
         List<BuiltBundle> package, List<BuiltBundle> update, string storeAddress, RecordSigner? signer = null)
     {
         var large = new VersionsInfo(updateVersion).GetLargeVersions();
         string modelDir = Path.Combine(serverDir, packetModel);
         string assetsDir = Path.Combine(modelDir, large, PlatformFolder);
+        var previousNetwork = NetworkResOutput.ReadRecord(assetsDir);
         if (Directory.Exists(serverDir)) Directory.Delete(serverDir, true);
         Directory.CreateDirectory(assetsDir);
         File.WriteAllText(Path.Combine(modelDir, "versions.json"), large);
@@ -55,7 +61,8 @@ public static class OutputWriter
         foreach (var b in update)
         {
             var record = b.Record.Clone();
-            if (packaged.TryGetValue(record.abName, out var old) && old.Record.sha256 == record.sha256)
+            if (NetworkLayout.IsNetwork(record)) record.ver = packageVersion;
+            else if (packaged.TryGetValue(record.abName, out var old) && old.Record.sha256 == record.sha256)
             {
                 record.ver = old.Record.ver;
                 record.dt = DependenciesType.StreamingAssets;
@@ -72,10 +79,11 @@ public static class OutputWriter
         File.WriteAllText(Path.Combine(assetsDir, "versions.json"), updateVersion);
         WriteRecords(Path.Combine(assetsDir, "manifestmap.json"), records);
         signer?.SignRecord(Path.Combine(assetsDir, "manifestmap.json"));
+        NetworkResOutput.Write(assetsDir, packageVersion, updateVersion, package, update, previousNetwork, signer);
         return records;
     }
 
-    private static void WriteBundles(string dir, IEnumerable<BuiltBundle> bundles)
+    internal static void WriteBundles(string dir, IEnumerable<BuiltBundle> bundles)
     {
         foreach (var b in bundles)
         {
@@ -85,7 +93,7 @@ public static class OutputWriter
         }
     }
 
-    private static void WriteRecords(string path, IEnumerable<ManifestData> records)
+    internal static void WriteRecords<T>(string path, IEnumerable<T> records)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, DataSynHelper.ToJson(records.ToList()));

@@ -9,11 +9,11 @@ namespace Bundler;
 public sealed record BuiltBundle(ManifestTempData Record, byte[] Bytes);
 
 /// <summary>
-/// Packs a content folder into bundles by the package layout: one bundle per bundle name, with the assets the
-/// naming rule gives it, direct dependencies on the bundles of the assets it refers to, scrambling for the rows that
-/// ask for it, and the content hash of each bundle's bytes. Referenced files that no row packs (animation clips and
-/// controllers beside the models that use them) are copied into every bundle that refers to them, with what they refer
-/// to in turn.
+/// Packs a content folder into bundles by the package and network layouts: one bundle per bundle name, with the
+/// assets the naming rule gives it, direct dependencies on the bundles of the assets it refers to (a package bundle
+/// never on a network one), scrambling for the rows that ask for it, the location of its row, and the content hash
+/// of each bundle's bytes. Referenced files that no row packs (animation clips and controllers beside the models that
+/// use them) are copied into every bundle that refers to them, with what they refer to in turn.
 /// </summary>
 public static class PackageBuilder
 {
@@ -29,6 +29,7 @@ public static class PackageBuilder
             var deps = new List<string>();
             var copied = new HashSet<string>(StringComparer.Ordinal);
             bool scenes = false;
+            bool packaged = group.First().Row.dt == DependenciesType.StreamingAssets;
             void AddReferences(string typeName, byte[] data, string from)
             {
                 foreach (var name in AssetReferences.Of(typeName, data))
@@ -45,7 +46,10 @@ public static class PackageBuilder
                     }
                     if (!lookup.ContainsKey(name) && Resources.IsRegistered(name)) continue;
                     string bundle = ResolveBundle(lookup, name, from);
-                    if (bundle != group.Key && !deps.Contains(bundle)) deps.Add(bundle);
+                    if (bundle == group.Key || deps.Contains(bundle)) continue;
+                    if (packaged && bundle.StartsWith(NetworkResRecordFile.BundlePrefix, StringComparison.Ordinal))
+                        throw new InvalidDataException($"{from} refers to '{name}', a network resource the player may not have downloaded");
+                    deps.Add(bundle);
                 }
             }
             foreach (var a in group)
@@ -69,7 +73,7 @@ public static class PackageBuilder
             {
                 abName = group.Key,
                 abt = scenes ? AssetBundleType.File_Single : row.abt,
-                dt = DependenciesType.StreamingAssets,
+                dt = row.dt,
                 ds = deps,
                 isMem = row.isMem,
                 isEncry = row.isEncry,

@@ -57,9 +57,10 @@ public static class Program
         string updateVersion = o.UpdateVersion ?? new VersionsInfo(o.PackageVersion).AddOversizeVersions();
         using var updateContent = Overlay.Merge(layers.Concat(o.Updates).ToList());
         var update = PackageBuilder.BuildBundles(updateContent.Path, updateVersion);
-        var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, updateVersion, package, update, o.StoreAddress, signer);
-        int changed = records.Count(r => r.dt == DependenciesType.HotUpdate);
-        return summary + $"; server {updateVersion}: {changed} of {records.Count} bundles changed, in {o.ServerDir}";
+        var records = OutputWriter.WriteServer(o.ServerDir, o.PacketModel, o.PackageVersion, updateVersion, package, update, o.StoreAddress, signer);
+        int network = update.Count(b => NetworkLayout.IsNetwork(b.Record));
+        int changed = records.Count(r => r.dt == DependenciesType.HotUpdate) - network;
+        return summary + $"; server {updateVersion}: {changed} of {records.Count - network} bundles changed, {network} network bundles, in {o.ServerDir}";
     }
 }
 

@@ -37,9 +37,9 @@ public sealed class RecordSigner : IDisposable
         if (name.Length > 0) File.WriteAllText(Path.Combine(packageDir, name), key.ExportSubjectPublicKeyInfoPem());
     }
 
-    /// <summary>Writes the signature of a record file next to it.</summary>
+    /// <summary>Writes the signature of a record file next to it ("name.sig").</summary>
     public void SignRecord(string recordPath) =>
-        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(recordPath)!, VersionRecordSignature.FileName),
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(recordPath)!, VersionRecordSignature.NameFor(Path.GetFileName(recordPath))),
             key.SignData(File.ReadAllBytes(recordPath), HashAlgorithmName.SHA256));
 
     public void Dispose() => key.Dispose();

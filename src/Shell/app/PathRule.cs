@@ -24,6 +24,9 @@ public static class PathRule
     public static readonly string LuaOutFile = "luaoutfile";
     public static readonly string ABFile = "abfile";
     public static readonly string NetworkRes = "networkres";
+
+    /// <summary>Where the network-resource version and record lie below the asset address.</summary>
+    public static readonly string NetworkResVersionFolder = "prefabs/networkres/versionconfig/";
     public static readonly string WwwSAPrefix = "";
     public static readonly string WwwCachePrefix = "file://";
     public static readonly string buildTargetPath = "Android/";
@@ -59,7 +62,7 @@ public static class PathRule
     public static string AssetsUrlPath => _assetsUrlPath ??=
         AppConfig.Instance.GetResUrl() + "/" + PacketModel() + "/" + VersionsData.Instance.GetLargeVersions() + "/" + buildTargetPath;
 
-    public static string NetworkResVersionPath => AssetsUrlPath + "prefabs/networkres/versionconfig/";
+    public static string NetworkResVersionPath => AssetsUrlPath + NetworkResVersionFolder;
     public static string NetworkResPath => AssetsUrlPath;
 
     private static string PacketModel() => Main.Instance?.packetSettings?.GetString(nameof(ESettingType.packetModel), "") ?? "";

@@ -80,6 +80,8 @@ public static class ExportedApi
         typeof(UwrPost),
         new(typeof(HeartBeat), TypeExport.Excluding("GetMillisecondsTime", "GetSecondsTime")),
         typeof(EHttpCode),
+        typeof(NetworkResDownloadGroup),
+        typeof(NetworkResDownload),
         typeof(MyTcpClient),
         // Quince.Loader
         new(typeof(AssetsLoader), TypeExport.Excluding("Initialize", "Instance")),
@@ -201,6 +203,7 @@ public static class ExportedApi
         typeof(Action<EHttpCode, string>), typeof(Action<string, string, EHttpCode>),
         typeof(Action<string, EHttpCode, Texture2D>), typeof(Action<HttpUpload, float>),
         typeof(Action<HttpDownload, float>), typeof(Action<string, string, string, EHttpCode>),
+        typeof(Action<float, string>), typeof(Action<float, int>),
         typeof(Action<CSPacketSettings>),
     ];
 

@@ -6,8 +6,8 @@ namespace Qx.Updated;
 
 /// <summary>
 /// The start-up pipeline on the scene object "GameInitialize": reads the timing rules, runs the version check, the
-/// version record comparison and the update download one after another, fills the manifest, starts the script
-/// engine and then calls back the entry component once.
+/// version record comparison, the network-resource version comparison and the update download one after another,
+/// fills the manifest, starts the script engine and then calls back the entry component once.
 /// </summary>
 public sealed class GIController : GameBehaviour
 {
@@ -48,6 +48,7 @@ public sealed class GIController : GameBehaviour
         ClearTemporaryFolder();
         loadQueue.Add(gameObject.AddComponent<VersionComparison>());
         loadQueue.Add(gameObject.AddComponent<VersionRecordComparison>());
+        loadQueue.Add(gameObject.AddComponent<NRVersionComparison>());
         loadQueue.Add(gameObject.AddComponent<DownloadVersionUpdate>());
         var host = Main.Instance;
         if (host == null)

@@ -19,6 +19,7 @@ internal static class StartupState
         GIController.updateVersionRecord = new Queue<HttpQueueInfo>();
         VersionRecordComparison.localVersionRecord = null;
         VersionRecordComparison.serverVersionRecord = null;
+        NRVersionComparison.serverVersionRecord = null;
         VersionsData.Instance = null!;
         HttpDownload.DownloadLog = true;
         HttpDownload.maxSpeed = 0;

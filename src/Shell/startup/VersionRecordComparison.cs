@@ -67,23 +67,9 @@ public sealed class VersionRecordComparison : IGameInitialize
             FailureTask(EFailureTask.Network, "下载 服务端版本记录 文件", "", download.LocalPath);
             yield break;
         }
-        if (VersionRecordSignature.IsRequired())
-        {
-            var signature = TempDownload.Start(PathRule.AssetsUrlPath, VersionRecordSignature.FileName, TempDownload.VersionFileLimit);
-            yield return signature.Wait();
-            if (!signature.Succeeded && signature.StatusCode != 404)
-            {
-                FailureTask(EFailureTask.Network, "下载 服务端版本记录 签名", "", signature.LocalPath);
-                yield break;
-            }
-            string reason = "the server has no signature for its version record";
-            if (!signature.Succeeded || !VersionRecordSignature.Verify(download.LocalPath, signature.LocalPath, out reason))
-            {
-                Logger.LogError("校验 服务端版本记录 签名失败! " + reason);
-                FailureTask(EFailureTask.Packet, "校验 服务端版本记录 签名", reason, download.LocalPath);
-                yield break;
-            }
-        }
+        bool signed = false;
+        yield return VersionRecordSignature.CheckDownloaded(this, PathRule.AssetsUrlPath, download.LocalPath, "服务端版本记录", () => signed = true);
+        if (!signed) yield break;
         try
         {
             var records = VersionRecordFile.Parse(text);

@@ -6,15 +6,18 @@ namespace Qx.Updated;
 public static class VersionRecordFile
 {
     /// <summary>The records of a record's text; throws <see cref="InvalidDataException"/> when it is not one.</summary>
-    public static List<ManifestData> Parse(string text)
+    public static List<ManifestData> Parse(string text) => ParseList<ManifestData>(text, "bundle records");
+
+    /// <summary>A JSON list of records; throws <see cref="InvalidDataException"/> when the text is not one.</summary>
+    internal static List<T> ParseList<T>(string text, string what) where T : class
     {
-        List<ManifestData>? records;
-        try { records = DataSynHelper.ToObject<List<ManifestData>>(text); }
+        List<T>? records;
+        try { records = DataSynHelper.ToObject<List<T>>(text); }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or NullReferenceException)
         {
             throw new InvalidDataException(e.Message, e);
         }
-        if (records is null || records.Any(r => r is null)) throw new InvalidDataException("the version record is not a list of bundle records");
+        if (records is null || records.Any(r => r is null)) throw new InvalidDataException($"the version record is not a list of {what}");
         return records;
     }
 
@@ -24,8 +27,13 @@ public static class VersionRecordFile
     /// </summary>
     public static void CheckNames(IEnumerable<ManifestData> records, string folder)
     {
-        foreach (var r in records)
-            if (!PathGuard.IsInside(folder, r.abName)) throw new InvalidDataException($"the bundle name '{r.abName}' is not a path inside the bundle folder");
+        foreach (var r in records) CheckName(r.abName, folder);
+    }
+
+    /// <summary>Refuses a bundle name that is not a file path inside <paramref name="folder"/>.</summary>
+    public static void CheckName(string abName, string folder)
+    {
+        if (!PathGuard.IsInside(folder, abName)) throw new InvalidDataException($"the bundle name '{abName}' is not a path inside the bundle folder");
     }
 
     /// <summary>

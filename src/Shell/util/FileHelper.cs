@@ -200,6 +200,22 @@ public static class FileHelper
         File.WriteAllText(path, content + "\n", new System.Text.UTF8Encoding(false));
     }
 
+    /// <summary>
+    /// Writes <paramref name="content"/> (UTF-8, exactly as given) to a file beside <paramref name="path"/> and moves it
+    /// over the file: a write cut short by a full disk or a killed process leaves the previous file whole. The folder
+    /// must exist.
+    /// </summary>
+    public static void WriteFileAtomically(string path, string content)
+    {
+        string temp = path + ".tmp";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(new System.Text.UTF8Encoding(false).GetBytes(content));
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
     /// <summary>Appends the files with extension <paramref name="ext"/>: sub-folders first, then the folder's own.</summary>
     public static void CollectAssetPath(List<string> assetPathLst, string assetPath, string ext)
     {

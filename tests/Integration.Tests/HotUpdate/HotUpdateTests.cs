@@ -56,7 +56,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
         AssertInstalled("1.0.1");
         var fetched = world.Requests().Select(r => r.Path).Where(p => p.EndsWith(".ab")).Order().ToList();
         Assert.Equal(changed.Select(HotUpdateWorld.Served).Order(), fetched);
-        string mib = (world.ServerRecord().Where(r => r.dt == DependenciesType.HotUpdate).Sum(r => r.size) / 1048576f).ToString("F2");
+        string mib = (world.ServerRecord().Where(r => changed.Contains(r.abName)).Sum(r => r.size) / 1048576f).ToString("F2");
         Assert.Contains(tips, t => t.StartsWith($"Downloading {mib} MB at ", StringComparison.Ordinal) && t.EndsWith(".00 KB/s"));
     }
 

@@ -68,13 +68,34 @@ public sealed class HotUpdateWorld : IAsyncDisposable
             "assets_update\t\t\tUpdating resources" + new string('\t', 9));
         Text(Base, "LuaOutFile/Lua/Game/Main.lua", "function Main() end\nfunction StartGame() scripts = 'base' end\n");
         for (int i = 0; i < DataSizes.Length; i++) Bytes(Base, $"Prefabs/Protobytes/p{i}.bytes", Noise(DataSizes[i], i));
+        for (int i = 0; i < NetworkSizes.Length; i++) Bytes(Base, $"Prefabs/NetworkRes/{NetworkSizes[i].Resource}.bytes", Noise(NetworkSizes[i].Size, 300 + i));
 
         // The newer version changes two data bundles and the scripts, and adds a bundle.
         Bytes(Update, "Prefabs/Protobytes/p1.bytes", Noise(DataSizes[1], 101));
         Bytes(Update, "Prefabs/Protobytes/p2.bytes", Noise(DataSizes[2], 102));
         Bytes(Update, "Prefabs/Protobytes/p9.bytes", Noise(12_000, 109));
         Text(Update, "LuaOutFile/Lua/Game/Main.lua", "function Main() end\nfunction StartGame() scripts = 'update' end\n");
+        // and one network resource.
+        Bytes(Update, "Prefabs/NetworkRes/Level1/n1.bytes", Noise(NetworkSizes[1].Size, 201));
     }
+
+    /// <summary>Network resources of the base content ("networkres/level1/n0" …), with their sizes.</summary>
+    public static readonly (string Resource, int Size)[] NetworkSizes = [("Level1/n0", 50_000), ("Level1/n1", 120_000), ("Level10/n2", 30_000)];
+
+    /// <summary>Changes a network resource in the newer version's content.</summary>
+    public void ChangeNetworkResource(string resource, int seed) =>
+        Bytes(Update, $"Prefabs/NetworkRes/{resource}.bytes", Noise(NetworkSizes.Single(n => n.Resource == resource).Size, seed));
+
+    /// <summary>The bundle of a network resource ("Level1/n0" → "prefabs/networkres/level1/n0.ab").</summary>
+    public static string NetworkBundle(string resource) => "prefabs/networkres/" + resource.ToLowerInvariant() + ".ab";
+
+    public string ServerNetworkConfig => Path.Combine(ServerAssets, "prefabs", "networkres", "versionconfig");
+
+    public List<NetworkResVersionData> ServerNetworkRecord() =>
+        NetworkResRecordFile.ParseServer(File.ReadAllText(Path.Combine(ServerNetworkConfig, "networkresversionrecord.json")));
+
+    /// <summary>The device's network-resource record.</summary>
+    public string LocalNetworkRecord => Path.Combine(CacheAb, "networkreslocalversionrecord.json");
 
     /// <summary>Builds the package and the server tree (signed, with the key made on the first build).</summary>
     public void Build(string packageVersion = "1.0.0", string updateVersion = "1.0.1")
@@ -88,17 +109,18 @@ public sealed class HotUpdateWorld : IAsyncDisposable
             "--update-version", updateVersion, "--packet-model", PacketModel, "--store", StoreAddress]));
     }
 
-    /// <summary>Signs the server record again with the build's key, as a server built from a bad record would.</summary>
-    public void ResignServerRecord()
+    /// <summary>Signs a server record (the version record unless given) again with the build's key, as a server built from a bad record would.</summary>
+    public void ResignServerRecord(string? record = null)
     {
         using var signer = RecordSigner.LoadOrCreate(Path.Combine(Out, "signing", "record-signing.key.pem"));
-        signer.SignRecord(Path.Combine(ServerAssets, "manifestmap.json"));
+        signer.SignRecord(record ?? Path.Combine(ServerAssets, "manifestmap.json"));
     }
 
     public List<ManifestData> ServerRecord() => VersionRecordFile.Parse(File.ReadAllText(Path.Combine(ServerAssets, "manifestmap.json")));
 
-    /// <summary>The bundles the server publishes for download ("dt" 0), in record order.</summary>
-    public List<string> ChangedBundles() => ServerRecord().Where(r => r.dt == DependenciesType.HotUpdate).Select(r => r.abName).ToList();
+    /// <summary>The bundles the server publishes for the update download ("dt" 0, not network resources), in record order.</summary>
+    public List<string> ChangedBundles() => ServerRecord()
+        .Where(r => r.dt == DependenciesType.HotUpdate && !r.abName.StartsWith(NetworkResRecordFile.BundlePrefix, StringComparison.Ordinal)).Select(r => r.abName).ToList();
 
     /// <summary>The server-relative path of a published bundle, as the request log names it.</summary>
     public static string Served(string bundle) => $"{PacketModel}/1.0/Android/{bundle}";

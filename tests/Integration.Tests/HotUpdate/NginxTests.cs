@@ -34,4 +34,33 @@ public sealed class NginxTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
         Assert.Empty(world.Requests());
     }
+
+    [NginxFact]
+    public async Task A_network_resource_group_downloads_the_same_from_nginx()
+    {
+        await using var world = await HotUpdateWorld.CreateAsync();
+        using var nginx = new NginxServer(world.ServerTree);
+        world.ResourceUrl = nginx.Url;
+        world.Build();
+
+        using (var run = world.Start())
+        {
+            run.RunToEnd();
+            var group = GroupDownload.Run(run, "networkres/level1");
+            Assert.Equal(("progress 1", "finish"), (group.Events[^2], group.Events[^1]));
+        }
+        foreach (var resource in new[] { "Level1/n0", "Level1/n1" })
+        {
+            string bundle = HotUpdateWorld.NetworkBundle(resource);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
+        }
+        Assert.False(File.Exists(Path.Combine(world.CacheAb, HotUpdateWorld.NetworkBundle("Level10/n2"))));
+
+        using (var again = world.Start())
+        {
+            again.RunToEnd();
+            Assert.Null(new GroupDownload("networkres/level1").Group.helper);
+        }
+        Assert.Empty(world.Requests());
+    }
 }

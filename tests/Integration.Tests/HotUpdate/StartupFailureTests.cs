@@ -22,6 +22,9 @@ public sealed class StartupFailureTests : IAsyncLifetime
     [InlineData("factory/1.0/Android/versions.json", "下载 服务端版本 文件", 1)]
     [InlineData("factory/1.0/Android/manifestmap.json", "下载 服务端版本记录 文件", 2)]
     [InlineData("factory/1.0/Android/manifestmap.json.sig", "下载 服务端版本记录 签名", 2)]
+    [InlineData("factory/1.0/Android/prefabs/networkres/versionconfig/networkresversions.json", "下载 资源服\"网络资源\"版本 文件", 3)]
+    [InlineData("factory/1.0/Android/prefabs/networkres/versionconfig/networkresversionrecord.json", "下载 服务端版本记录 文件", 3)]
+    [InlineData("factory/1.0/Android/prefabs/networkres/versionconfig/networkresversionrecord.json.sig", "下载 服务端\"网络资源\"版本记录 签名", 3)]
     public void A_network_failure_shows_the_retry_box_and_its_button_runs_only_that_task_again(string file, string title, int task)
     {
         world.Faults.Set(file, new ResourceFault { Status = 500, Times = 1 });
@@ -101,6 +104,10 @@ public sealed class StartupFailureTests : IAsyncLifetime
         TraversalInServerRecord,
         NoSignature,
         WrongSignature,
+        BadNetworkRecord,
+        TraversalInNetworkRecord,
+        NoNetworkSignature,
+        WrongNetworkSignature,
     }
 
     [Theory]
@@ -112,9 +119,14 @@ public sealed class StartupFailureTests : IAsyncLifetime
     [InlineData(Breakage.TraversalInServerRecord, "解析 服务端版本记录 文件")]
     [InlineData(Breakage.NoSignature, "校验 服务端版本记录 签名")]
     [InlineData(Breakage.WrongSignature, "校验 服务端版本记录 签名")]
+    [InlineData(Breakage.BadNetworkRecord, "解析 服务端\"网络资源\"版本记录 文件")]
+    [InlineData(Breakage.TraversalInNetworkRecord, "解析 服务端\"网络资源\"版本记录 文件")]
+    [InlineData(Breakage.NoNetworkSignature, "校验 服务端\"网络资源\"版本记录 签名")]
+    [InlineData(Breakage.WrongNetworkSignature, "校验 服务端\"网络资源\"版本记录 签名")]
     public void A_package_failure_shows_the_package_box_whose_button_ends_the_game(Breakage breakage, string title)
     {
         string serverRecord = Path.Combine(world.ServerAssets, "manifestmap.json");
+        string networkRecord = Path.Combine(world.ServerNetworkConfig, "networkresversionrecord.json");
         switch (breakage)
         {
             case Breakage.NoPackageVersion: File.Delete(Path.Combine(world.Package, "abfile", "versions.json")); break;
@@ -133,6 +145,16 @@ public sealed class StartupFailureTests : IAsyncLifetime
                 break;
             case Breakage.NoSignature: File.Delete(Path.Combine(world.ServerAssets, "manifestmap.json.sig")); break;
             case Breakage.WrongSignature: File.AppendAllText(serverRecord, " "); break;
+            case Breakage.BadNetworkRecord:
+                File.WriteAllText(networkRecord, "[{\"abName\": [1]}");
+                world.ResignServerRecord(networkRecord);
+                break;
+            case Breakage.TraversalInNetworkRecord:
+                File.WriteAllText(networkRecord, """[{"abName":"prefabs/networkres/../../../../escaped.ab","abVer":"1.0.9","size":1}]""");
+                world.ResignServerRecord(networkRecord);
+                break;
+            case Breakage.NoNetworkSignature: File.Delete(networkRecord + ".sig"); break;
+            case Breakage.WrongNetworkSignature: File.AppendAllText(networkRecord, " "); break;
         }
         using var run = world.Start();
 

@@ -59,6 +59,67 @@ public class BundlerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(assets, "prefabs/config/b.ab")));
     }
 
+    private static T Json<T>(string path) => DataSynHelper.ToObject<T>(File.ReadAllText(path))!;
+
+    [Fact]
+    public void NetworkResourcesArePublishedWithTheirOwnSignedRecordAndKeepTheirVersionWhileUnchanged()
+    {
+        Write("base/Prefabs/NetworkRes/Level1/a.bytes", "a1");
+        Write("base/Prefabs/NetworkRes/Level1/b.bytes", "b1");
+        Write("base/Prefabs/NetworkRes/Level1/Tile.png", "not a picture, but bytes");
+        Write("base/Prefabs/NetworkRes/Level1/Floor.mat", """{ "textures": { "_MainTex": "Tile" } }""");
+        Write("base/Prefabs/Config/a.txt", "one");
+        Write("update/Prefabs/NetworkRes/Level1/b.bytes", "b2");
+        string outDir = Path.Combine(_root.Path, "out");
+        void Build(string updateVersion, params string[] updates) => Program.Run(BundlerOptions.Parse(
+            new[] { "--content", Path.Combine(_root.Path, "base"), "--out", outDir, "--version", "1.0.3", "--update-version", updateVersion, "--packet-model", "demo" }
+                .Concat(updates.SelectMany(u => new[] { "--update", Path.Combine(_root.Path, u) })).ToArray()));
+        Build("1.0.4", "update");
+
+        string ab = Path.Combine(outDir, "package", "abfile");
+        var package = Json<List<ManifestData>>(Path.Combine(ab, "manifestmap.json")).ToDictionary(r => r.abName);
+        var floor = package["prefabs/networkres/level1/floor.ab"];
+        Assert.Equal((DependenciesType.HotUpdate, "1.0.3"), (floor.dt, floor.ver));
+        Assert.Equal(new[] { "prefabs/networkres/level1/tile.ab" }, floor.ds);
+        Assert.False(Directory.Exists(Path.Combine(ab, "prefabs", "networkres")));
+
+        string assets = Path.Combine(outDir, "server", "demo", "1.0", "Android");
+        string config = Path.Combine(assets, "prefabs", "networkres", "versionconfig");
+        Assert.Equal("1.0.4", File.ReadAllText(Path.Combine(config, "networkresversions.json")));
+        var server = Json<List<ManifestData>>(Path.Combine(assets, "manifestmap.json")).ToDictionary(r => r.abName);
+        Assert.Equal((DependenciesType.HotUpdate, "1.0.3"), (server["prefabs/networkres/level1/b.ab"].dt, server["prefabs/networkres/level1/b.ab"].ver));
+        string recordPath = Path.Combine(config, "networkresversionrecord.json");
+        var record = Json<List<NetworkResVersionData>>(recordPath);
+        Assert.Equal(new[] { ("prefabs/networkres/level1/a.ab", "1.0.3"), ("prefabs/networkres/level1/b.ab", "1.0.4"),
+            ("prefabs/networkres/level1/floor.ab", "1.0.3"), ("prefabs/networkres/level1/tile.ab", "1.0.3") },
+            record.Select(r => (r.abName, r.abVer)).Order());
+        foreach (var r in record)
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(assets, r.abName));
+            Assert.Equal((bytes.LongLength, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))), (r.size, r.sha256));
+        }
+        using (var key = System.Security.Cryptography.ECDsa.Create())
+        {
+            key.ImportFromPem(File.ReadAllText(Path.Combine(outDir, "package", BuildSettings.Current.RecordSigningPublicKey)));
+            Assert.True(key.VerifyData(File.ReadAllBytes(recordPath), File.ReadAllBytes(recordPath + ".sig"), System.Security.Cryptography.HashAlgorithmName.SHA256));
+        }
+
+        // A newer version changes a: b keeps the version it had in the tree replaced.
+        Write("update2/Prefabs/NetworkRes/Level1/a.bytes", "a2");
+        Build("1.0.5", "update", "update2");
+        record = Json<List<NetworkResVersionData>>(recordPath);
+        Assert.Equal(new[] { "1.0.5", "1.0.4", "1.0.3", "1.0.3" }, record.OrderBy(r => r.abName, StringComparer.Ordinal).Select(r => r.abVer));
+    }
+
+    [Fact]
+    public void APackageAssetThatRefersToANetworkResourceIsABuildError()
+    {
+        Write("c/Prefabs/NetworkRes/Hall/Tile.png", "bytes");
+        Write("c/Prefabs/Material/m.mat", """{ "textures": { "_MainTex": "Tile" } }""");
+        var e = Assert.Throws<InvalidDataException>(() => PackageBuilder.BuildBundles(Path.Combine(_root.Path, "c"), "1.0.0"));
+        Assert.Contains("network resource", e.Message);
+    }
+
     [Fact]
     public void The_command_line_explains_itself_and_refuses_bad_input()
     {

@@ -366,7 +366,7 @@ public class LoaderTests : IDisposable
         _f.AddText("Prefabs/Config/notes.txt", "x");
         _f.Build();
         const string bundle = "prefabs/networkres/level1.ab";
-        var record = new Quince.TinyNet.NetworkResLocalVersionData { abName = bundle, localVer = "1.0.1", serverVer = "1.0.1" };
+        var record = new NetworkResLocalVersionData { abName = bundle, localVer = "1.0.1", serverVer = "1.0.1" };
         Quince.TinyNet.NetworkResAssetBundleMgr.Instance.InitializeSourceData(new() { [bundle] = record });
         Assert.False(record.IsNeedDownload());
         AssetsLoader.LoadAssetError(true, bundle, "异步", "");

@@ -3,7 +3,7 @@ namespace Bundler;
 /// <summary>
 /// Writes the game's generated art as a content folder laid out like the package layout: procedural textures and
 /// the interface sprite sheet, the game font, synthesised sounds (with the list of those built), the object templates
-/// of the interface and the machines, and the factory scene. The output depends only on this code and on which font
+/// of the interface and the machines, the factory scene, and the second hall's templates (a network resource). The output depends only on this code and on which font
 /// and encoder the machine has, so the same machine always writes the same bytes.
 /// </summary>
 public static class ArtGenerator
@@ -18,6 +18,7 @@ public static class ArtGenerator
         InterfaceTemplates.Write(art);
         MachineTemplates.Write(art);
         FactoryScene.Write(art);
+        Hall2Templates.Write(art);
     }
 }
 

@@ -51,10 +51,7 @@ public abstract class UserSettings : IUserSettings
         {
             string json = GetDataSource();
             string text = isEncrypt ? Util.Encode(json, Main.KEY_64, Main.IV_64) ?? "" : json;
-            // Written beside the file and moved over it, so a failed write never leaves half a file behind.
-            string temp = filePath + ".tmp";
-            File.WriteAllText(temp, text, Utf8);
-            File.Move(temp, filePath, overwrite: true);
+            FileHelper.WriteFileAtomically(filePath, text);
         }
         catch (Exception e)
         {
