@@ -62,7 +62,7 @@ public class BundlerTests : IDisposable
     private static T Json<T>(string path) => DataSynHelper.ToObject<T>(File.ReadAllText(path))!;
 
     [Fact]
-    public void NetworkResourcesArePublishedWithTheirOwnSignedRecordAndKeepTheirVersionWhileUnchanged()
+    public void Network_resources_are_published_with_their_own_signed_record_and_keep_their_version_while_unchanged()
     {
         Write("base/Prefabs/NetworkRes/Level1/a.bytes", "a1");
         Write("base/Prefabs/NetworkRes/Level1/b.bytes", "b1");
@@ -112,7 +112,7 @@ public class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void APackageAssetThatRefersToANetworkResourceIsABuildError()
+    public void A_package_asset_that_refers_to_a_network_resource_is_a_build_error()
     {
         Write("c/Prefabs/NetworkRes/Hall/Tile.png", "bytes");
         Write("c/Prefabs/Material/m.mat", """{ "textures": { "_MainTex": "Tile" } }""");
