@@ -53,7 +53,12 @@ public static class ExportedApi
         new(typeof(CSFindHelper), TypeExport.Excluding("FindChild")),
         typeof(LanguageText),
         typeof(LanguageImage),
+        typeof(WheelTween),
         // Qx.DollyCart
+        typeof(Qx.DollyCart.HModelMovement),
+        typeof(Qx.DollyCart.HUIFollowObject),
+        // Qx.Cam
+        typeof(Qx.Cam.CameraParameters),
         typeof(Qx.DollyCart.HBullockCartController),
         typeof(Qx.DollyCart.HRailTrack),
         typeof(Qx.DollyCart.HForkliftController),
@@ -91,6 +96,7 @@ public static class ExportedApi
         typeof(BytesUtil),
         typeof(ColorUtil),
         typeof(SoundManager),
+        typeof(LaunchParabola),
         typeof(GameObjectPool),
         typeof(GameCenter),
         typeof(LuaUtil),
