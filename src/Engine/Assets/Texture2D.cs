@@ -55,6 +55,9 @@ public sealed class Texture2D : Texture, ICloneableAsset
     /// <summary>The held pixels, bottom row first, for the renderer's upload (4 bytes per pixel, RGBA).</summary>
     internal ReadOnlySpan<byte> RawPixels => MemoryMarshal.AsBytes(_pixels.AsSpan());
 
+    /// <summary>The held pixels themselves, for the software render targets' blits.</summary>
+    internal Color32[] Pixels => _pixels;
+
     public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
 
     public void SetPixel(int x, int y, Color color) => _pixels[Index(x, y)] = color;
@@ -108,6 +111,33 @@ public sealed class Texture2D : Texture, ICloneableAsset
         for (int row = 0; row < blockHeight; row++)
             for (int col = 0; col < blockWidth; col++)
                 _pixels[(y + row) * _width + x + col] = colors[row * blockWidth + col];
+    }
+
+    /// <summary>
+    /// Copies the area <paramref name="source"/> (pixels, from the lower left) of <see cref="RenderTexture.active"/>
+    /// into this texture at (<paramref name="destX"/>, <paramref name="destY"/>); <see cref="Apply"/> publishes it.
+    /// The parts outside either texture are left out. Without an active render texture nothing is read (the
+    /// window's picture is taken with <see cref="ScreenCapture"/>).
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var from = RenderTexture.active;
+        if (from is null || from.IsDestroyed)
+        {
+            Debug.LogError("ReadPixels: no active render texture to read from (set RenderTexture.active)");
+            return;
+        }
+        int x = (int)source.x, y = (int)source.y, w = (int)source.width, h = (int)source.height;
+        if (x < 0) { w += x; destX -= x; x = 0; }
+        if (y < 0) { h += y; destY -= y; y = 0; }
+        if (destX < 0) { w += destX; x -= destX; destX = 0; }
+        if (destY < 0) { h += destY; y -= destY; destY = 0; }
+        w = Math.Min(w, Math.Min(from.width - x, _width - destX));
+        h = Math.Min(h, Math.Min(from.height - y, _height - destY));
+        if (w <= 0 || h <= 0) return;
+        var read = new Color32[w * h];
+        Backend.RenderTargets.backend.ReadPixels(from, x, y, w, h, read);
+        for (int row = 0; row < h; row++) read.AsSpan(row * w, w).CopyTo(_pixels.AsSpan((destY + row) * _width + destX, w));
     }
 
     /// <summary>A copy of the pixels as bytes, 4 per pixel (RGBA), bottom row first.</summary>

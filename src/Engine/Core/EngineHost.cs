@@ -32,6 +32,7 @@ public sealed class EngineHost : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(Time);
+        RenderTextures = new RenderTexturePool(Time);
         MainThreadDispatcher.BindToCurrentThread();
     }
 
@@ -47,6 +48,7 @@ public sealed class EngineHost : IDisposable
     internal World World { get; }
     internal RoutineRunner Routines { get; }
     internal TweenRunner Tweens { get; }
+    internal RenderTexturePool RenderTextures { get; }
 
     /// <summary>Draws the frame between the late update and the end-of-frame routines; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -106,6 +108,8 @@ public sealed class EngineHost : IDisposable
             try { Renderer.RenderFrame(this); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        if (ScreenCapture.HasPending && Renderer is null) ScreenCapture.CompleteHeadless();
+        RenderTextures.Sweep();
         Routines.ResumeAtEndOfFrame();
         DebugLines.EndFrame(Time.frameCount, Time.time);
     }
@@ -160,6 +164,9 @@ public sealed class EngineHost : IDisposable
         if (_current != this) return;
         foreach (var root in World.RootObjects().ToArray()) World.DestroyNow(root);
         Routines.StopAll();
+        RenderTextures.Clear();
+        ScreenCapture.Reset();
+        RenderTexture.active = null;
         MainThreadDispatcher.Clear();
         SceneManager.ResetEvents();
         DebugLines.Clear();

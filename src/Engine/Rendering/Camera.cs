@@ -46,6 +46,23 @@ public sealed class Camera : Behaviour
     /// <summary>The part of the screen this camera draws into, in viewport units.</summary>
     public Rect rect { get => _rect; set => _rect = value; }
 
+    /// <summary>When set, the camera draws into this texture each frame instead of into the window (before the window's cameras).</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>Draws the camera into its <see cref="targetTexture"/> now (nothing without one).</summary>
+    public void Render()
+    {
+        if (targetTexture is not { } target || target.IsDestroyed) return;
+        if (!target.EnsureCreated()) return;
+        Backend.RenderTargets.backend.Render(this, target);
+    }
+
+    internal void CollectImageEffects(List<IImageEffect> into)
+    {
+        foreach (var c in gameObject.Components)
+            if (c is IImageEffect effect && c is not Behaviour { isActiveAndEnabled: false }) into.Add(effect);
+    }
+
     /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main
     {
