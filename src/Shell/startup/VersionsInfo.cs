@@ -4,10 +4,15 @@ namespace Qx.Updated;
 
 /// <summary>
 /// A three-part content version first.middle.tail, packed as first × 10000000 + middle × 10000 + tail. The first
-/// two parts are the large version (a new package); the tail alone is new content (a hot update).
+/// two parts are the large version (a new package); the tail alone is new content (a hot update). Packed values
+/// order versions only while first stays below 214, middle below 1000 and tail below 10000.
 /// </summary>
 public sealed class VersionsInfo
 {
+    public const int MaxFirst = 213;
+    public const int MaxMiddle = 999;
+    public const int MaxTail = 9999;
+
     public int version;
     public int firstVer = 1;
     public int middleVer;
@@ -19,19 +24,21 @@ public sealed class VersionsInfo
 
     public VersionsInfo(int firstVer, int middleVer, int tailVer) => SetVersions(firstVer, middleVer, tailVer);
 
-    /// <summary>Parses "a.b.c" (pieces after the third are ignored); anything else reads as 1.0.0.</summary>
+    /// <summary>Parses "a.b.c" (pieces after the third are ignored); anything else, and a part outside the range the
+    /// packed value holds (a negative one, a tail of 10000 …), reads as 1.0.0.</summary>
     public void SetVersions(string? ver)
     {
         var pieces = (ver ?? "").Split('.');
-        if (pieces.Length >= 3 && TryPart(pieces[0], out int a) && TryPart(pieces[1], out int b) && TryPart(pieces[2], out int c))
+        if (pieces.Length >= 3 && TryPart(pieces[0], MaxFirst, out int a) && TryPart(pieces[1], MaxMiddle, out int b)
+            && TryPart(pieces[2], MaxTail, out int c))
             SetVersions(a, b, c);
         else
             SetVersions(1, 0, 0);
     }
 
-    private static bool TryPart(string piece, out int value) =>
+    private static bool TryPart(string piece, int max, out int value) =>
         int.TryParse(piece, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-            CultureInfo.InvariantCulture, out value);
+            CultureInfo.InvariantCulture, out value) && value >= 0 && value <= max;
 
     public void SetVersions(int firstVer, int middleVer, int tailVer)
     {

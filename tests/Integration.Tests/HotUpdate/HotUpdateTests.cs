@@ -136,6 +136,21 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_version_beyond_the_packed_range_reads_as_unparsable_and_is_never_downloaded()
+    {
+        world.Build();
+        File.WriteAllText(Path.Combine(world.ServerAssets, "versions.json"), "1.0.2147483647");
+        for (int start = 0; start < 2; start++)
+        {
+            using var run = RunToEnd();
+            Assert.False(GIController.isNeedUpdate);
+            Assert.Equal("1.0.0", VersionsData.Instance.GetVersions());
+            Assert.Equal("base", run.Scripts);
+        }
+        Assert.Equal(0, BundleRequests());
+    }
+
+    [Fact]
     public void A_forced_update_shows_the_store_box_whose_button_opens_the_store_and_ends_the_game()
     {
         world.Build();

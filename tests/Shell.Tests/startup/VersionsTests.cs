@@ -13,6 +13,12 @@ public sealed class VersionsTests
     [InlineData("a.b.c", 1, 0, 0, 10000000)]
     [InlineData("", 1, 0, 0, 10000000)]
     [InlineData(null, 1, 0, 0, 10000000)]
+    [InlineData("213.999.9999", 213, 999, 9999, 2139999999)]
+    [InlineData("1.0.2147483647", 1, 0, 0, 10000000)]
+    [InlineData("1.0.10000", 1, 0, 0, 10000000)]
+    [InlineData("1.1000.0", 1, 0, 0, 10000000)]
+    [InlineData("214.0.0", 1, 0, 0, 10000000)]
+    [InlineData("1.-1.5", 1, 0, 0, 10000000)]
     public void Parsing(string? text, int first, int middle, int tail, int packed)
     {
         var v = new VersionsInfo(text!);
