@@ -100,12 +100,13 @@ public static class AssetsLoader
     public static void UnLoadAllAssets() => AssetBundleCache.UnloadAllAsset();
     public static void Destroy() => _Instance?.Destroy();
 
-    /// <summary>The common failure report of every loader.</summary>
+    /// <summary>The common failure report of every loader; a damaged bundle of the cache is fetched again.</summary>
     public static void LoadAssetError(bool assert, string abName, string title, string msg)
     {
         if (!assert) return;
         Logger.LogError(string.Format("{0}加载失败：{1}, msg:{2}", title, AssetBundleLoader.FindPath(abName), msg));
         if (abName.StartsWith("prefabs/networkres", StringComparison.Ordinal)) Quince.TinyNet.NetworkResAssetBundleMgr.Instance.LoadAssetError(abName);
+        else CachedBundleRepair.OnLoadFailed(abName);
     }
 
     /// <summary>Forgets the loader component (a new engine host in the same process).</summary>

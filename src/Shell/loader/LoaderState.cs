@@ -11,6 +11,7 @@ internal static class LoaderState
         AssetBundleCache.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
         AssetsLoader.ResetState();
+        CachedBundleRepair.ResetState();
         CS.GameObjectPool.ResetState();
         AssetBundleManager.Instance = null!;
     }

@@ -40,38 +40,66 @@ public sealed class ToLuaEngine : GameBehaviour
 
     /// <summary>
     /// Reads the script bundle, unscrambles it in memory, opens it and starts the engine; a routine that waits
-    /// across frames. A bundle that cannot be read, fails its check or does not open after unscrambling goes to the
-    /// major-failure path; the engine is started in every case (without a bundle its scripts are missing).
+    /// across frames. A copy in the cache that cannot be read, fails its check or does not open is damaged, not a
+    /// major failure: it is fetched again (a network failure shows the retry box) and opened once more. A bundle that
+    /// still fails, or one of the package, goes to the major-failure path; the engine is started in every case
+    /// (without a bundle its scripts are missing).
     /// </summary>
     public static IEnumerator InitLoaderLuaoutfile()
     {
         string abName = EncryptHelper.Encrypt(PathRule.LuaOutFile + ".ab");
+        string? failure = null;
+        yield return OpenScriptBundle(abName, f => failure = f);
+        var record = AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName);
+        if (failure is not null && record is { dt: DependenciesType.HotUpdate })
+        {
+            Logger.LogError(failure);
+            yield return FetchAgain(record);
+            yield return OpenScriptBundle(abName, f => failure = f);
+        }
+        if (failure is not null) LuaUtil.MajorException(failure);
+        Initialize();
+        yield return null;
+    }
+
+    /// <summary>Reads, checks, unscrambles and opens the script bundle into <see cref="luaoutfileAb"/>; reports why it
+    /// could not, or null.</summary>
+    private static IEnumerator OpenScriptBundle(string abName, Action<string?> report)
+    {
         string url = FindPath(abName);
-        var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url);
         request.timeout = WorldRuleC.Http_Timeout_Time;
         yield return request.SendWebRequest();
         if (request.isNetworkError || request.isHttpError)
         {
-            LuaUtil.MajorException(string.Format("加载lua.ab错误：path:{0}", url) + request.error);
+            report(string.Format("加载lua.ab错误：path:{0}", url) + request.error);
+            yield break;
         }
-        else
+        byte[] bytes = request.downloadHandler?.data ?? [];
+        string? refused = ScriptBundleCheck?.Invoke(AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName), bytes);
+        if (refused is not null)
         {
-            byte[] bytes = request.downloadHandler?.data ?? [];
-            string? refused = ScriptBundleCheck?.Invoke(AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName), bytes);
-            if (refused is not null)
-            {
-                LuaUtil.MajorException(string.Format("加载lua.ab错误：path:{0}", url) + refused);
-            }
-            else
-            {
-                EncryptionStream.Decrypt(ref bytes);
-                luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
-                if (luaoutfileAb == null) LuaUtil.MajorException("lua.ab解密失败：" + request.error);
-            }
+            report(string.Format("加载lua.ab错误：path:{0}", url) + refused);
+            yield break;
         }
-        request.Dispose();
-        Initialize();
-        yield return null;
+        EncryptionStream.Decrypt(ref bytes);
+        luaoutfileAb = AssetBundle.LoadFromMemory(bytes);
+        report(luaoutfileAb == null ? "lua.ab解密失败：" + url : null);
+    }
+
+    /// <summary>Downloads the cached script bundle again, as often as the player retries after a network failure.</summary>
+    private static IEnumerator FetchAgain(ManifestData record)
+    {
+        while (true)
+        {
+            bool? arrived = null;
+            CachedBundleRepair.Fetch(record, ok => arrived = ok);
+            while (arrived is null) yield return null;
+            if (arrived == true) yield break;
+            bool retry = false;
+            MsgBoxLogic.ShowPanel("ui_tip", "network_connect_error", "ui_confirm", () => retry = true);
+            while (!retry) yield return null;
+        }
     }
 
     /// <summary>The URL of a bundle: with a manifest record, the record's prefix and the package or cache bundle

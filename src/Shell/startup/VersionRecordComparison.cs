@@ -5,7 +5,9 @@ namespace Qx.Updated;
 
 /// <summary>
 /// The second start-up task: picks the version record the manifest is built from and, when a hot update is due,
-/// merges the server's record with the installed one and queues the bundles to download.
+/// merges the server's record with the installed one and queues the bundles to download. A cache record that cannot
+/// be read is restored the same way from the server's record, even when no update is due: the cached bundles that
+/// still match it are kept, the others are fetched again.
 /// </summary>
 public sealed class VersionRecordComparison : IGameInitialize
 {
@@ -17,11 +19,13 @@ public sealed class VersionRecordComparison : IGameInitialize
     /// <summary>The merged server record; set only when a hot update was checked.</summary>
     public static List<ManifestData>? serverVersionRecord;
 
+    private bool _cacheRecordDamaged;
+
     public override IEnumerator Coroutines()
     {
         UpdateProgress(0f, Tip);
         yield return GetLocalVersionRecord();
-        if (GIController.isNeedUpdate)
+        if (GIController.isNeedUpdate || _cacheRecordDamaged)
         {
             UpdateProgress(0.5f, Tip);
             yield return GetServerVersionRecord();
@@ -43,7 +47,7 @@ public sealed class VersionRecordComparison : IGameInitialize
     {
         if (!GIController.newPack)
         {
-            localVersionRecord = VersionRecordFile.ReadCache();
+            localVersionRecord = VersionRecordFile.ReadCache(out _cacheRecordDamaged);
             Logger.LogRelease("获取 本地版本记录 文件成功，长度：" + localVersionRecord.Count);
             yield return null;
             yield break;
@@ -86,7 +90,8 @@ public sealed class VersionRecordComparison : IGameInitialize
 
     /// <summary>
     /// Merges the server record with the installed one: a newer server bundle is queued; one that is not newer keeps
-    /// the installed copy's version and location; a bundle the device lacks is queued when newer than the package.
+    /// the installed copy's version and location; a bundle the record lacks is queued when newer than the package,
+    /// unless the cache already holds it with the server record's hash (a cache record that was lost).
     /// The merged record waits in the temporary folder until the download completes.
     /// </summary>
     public IEnumerator CompareVersionRecord()
@@ -105,7 +110,8 @@ public sealed class VersionRecordComparison : IGameInitialize
                     s.dt = l.dt;
                 }
             }
-            else if (VersionsData.Compare(new VersionsInfo(s.ver), GIController.packetVersions!))
+            else if (VersionsData.Compare(new VersionsInfo(s.ver), GIController.packetVersions!)
+                     && !(s.dt == DependenciesType.HotUpdate && s.sha256.Length > 0 && Quince.Loader.CachedBundleRepair.Matches(s)))
             {
                 queue.Enqueue(new HttpQueueInfo(s.abName, s.size, s.sha256));
             }
@@ -130,7 +136,7 @@ public sealed class VersionRecordComparison : IGameInitialize
         });
         while (!read.isDone) yield return null;
 
-        var cached = VersionRecordFile.ReadCache();
+        var cached = VersionRecordFile.ReadCache(out _);
         Logger.LogRelease("获取 本地版本记录 文件成功，长度：" + cached.Count);
         bool changed = false;
         foreach (var c in cached)

@@ -38,10 +38,11 @@ public static class VersionRecordFile
 
     /// <summary>
     /// The cache's record: empty when the file is missing, and also when it cannot be read or parsed (logged as an
-    /// error), so the next update repairs the cache instead of start-up stopping on it.
+    /// error, and <paramref name="damaged"/> is set), so start-up repairs the cache instead of stopping on it.
     /// </summary>
-    public static List<ManifestData> ReadCache()
+    public static List<ManifestData> ReadCache(out bool damaged)
     {
+        damaged = false;
         string path = Path.Combine(PathRule.CacheAbPath, PathRule.ManifestMap);
         if (!File.Exists(path)) return new List<ManifestData>();
         try
@@ -51,6 +52,7 @@ public static class VersionRecordFile
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Logger.LogError("本地版本记录文件无法解析，按空记录处理：" + path + ", " + e.Message);
+            damaged = true;
             return new List<ManifestData>();
         }
     }

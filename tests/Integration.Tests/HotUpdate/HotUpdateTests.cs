@@ -289,33 +289,106 @@ public sealed class HotUpdateTests : IAsyncLifetime
         Assert.Equal(world.ServerRecord().Count, cached.Count);
     }
 
-    [Fact]
-    public void A_changed_script_bundle_in_the_cache_is_not_run_and_the_next_start_clears_the_cache()
+    private static void Damage(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        bytes[^10] ^= 0x5A;
+        File.WriteAllBytes(file, bytes);
+    }
+
+    /// <summary>A first run that installs the update and stores a setting of each store.</summary>
+    private void InstallWithSettings()
     {
         world.Build();
-        RunToEnd().Dispose();
-        string scripts = Path.Combine(world.CacheAb, "luaoutfile.ab");
-        var bytes = File.ReadAllBytes(scripts);
-        bytes[^10] ^= 0x5A;
-        File.WriteAllBytes(scripts, bytes);
+        using var run = RunToEnd();
+        CSUserSettings.Instance.SetInt("music", 7);
+        run.Main.cacheSettings!.SetString("account", "ann");
+        PlayerPrefs.SetInt("tutorial", 3);
+    }
 
-        using (var run = world.Start())
+    private static void AssertSettingsKept(ShellRun run)
+    {
+        Assert.Equal(0, PlayerPrefs.GetInt(Main.MajorException, 0));
+        Assert.Equal(3, PlayerPrefs.GetInt("tutorial", 0));
+        Assert.Equal(7, CSUserSettings.Instance.GetInt("music", 0));
+        Assert.Equal("ann", run.Main.cacheSettings!.GetString("account", ""));
+    }
+
+    [Fact]
+    public void A_damaged_script_bundle_in_the_cache_is_fetched_again_and_run_without_a_major_failure()
+    {
+        InstallWithSettings();
+        Damage(Path.Combine(world.CacheAb, "luaoutfile.ab"));
+        world.Server.Resources.ClearRequests();
+
+        using (var run = RunToEnd())
         {
-            Assert.Equal(("major_exception_title", "major_exception_error", "ui_confirm"), run.WaitForBox());
+            Assert.Null(run.Box);
             Assert.Contains(run.Lines(LogType.Error), l => l.Contains("脚本包校验失败"));
-            Assert.Equal(1, PlayerPrefs.GetInt(Main.MajorException, 0));
-            run.Confirm();
-            Assert.True(run.QuitRequested);
+            Assert.True(run.Logged("损坏的缓存资源包已重新下载：luaoutfile.ab"));
+            Assert.Equal("update", run.Scripts);
+            AssertSettingsKept(run);
         }
+        Assert.Equal([HotUpdateWorld.Served("luaoutfile.ab")], world.Requests().Select(r => r.Path).Where(p => p.EndsWith(".ab")));
+        AssertInstalled("1.0.1");
+    }
 
-        int fetched = BundleRequests();
-        using (var cleared = RunToEnd())
+    [Fact]
+    public void A_cached_script_bundle_that_cannot_be_fetched_again_shows_the_retry_box()
+    {
+        InstallWithSettings();
+        Damage(Path.Combine(world.CacheAb, "luaoutfile.ab"));
+        world.Faults.Set(HotUpdateWorld.Served("luaoutfile.ab"), new ResourceFault { Status = 500, Times = 2 });
+
+        using var run = world.Start();
+        Assert.Equal(("ui_tip", "network_connect_error", "ui_confirm"), run.WaitForBox());
+        run.Confirm();
+        run.RunToEnd();
+        Assert.Equal("update", run.Scripts);
+        AssertSettingsKept(run);
+    }
+
+    [Fact]
+    public void A_damaged_data_bundle_in_the_cache_fails_one_load_is_fetched_again_and_loads_after()
+    {
+        InstallWithSettings();
+        Damage(Path.Combine(world.CacheAb, "prefabs", "protobytes", "p1.ab"));
+        world.Server.Resources.ClearRequests();
+
+        using var run = RunToEnd();
+        var loaded = new List<EngineObject?>();
+        Quince.Loader.AssetsLoader.LoadAsync("protobytes/p1", typeof(TextAsset), (_, a) => loaded.Add(a));
+        run.RunUntil(() => loaded.Count == 1, "the first load");
+        Assert.Null(loaded[0]);
+        run.RunUntil(() => run.Logged("损坏的缓存资源包已重新下载：prefabs/protobytes/p1.ab"), "the bundle fetched again");
+        Quince.Loader.AssetsLoader.LoadAsync("protobytes/p1", typeof(TextAsset), (_, a) => loaded.Add(a));
+        run.RunUntil(() => loaded.Count == 2, "the second load");
+
+        Assert.IsType<TextAsset>(loaded[1]);
+        Assert.Null(run.Box);
+        AssertSettingsKept(run);
+        Assert.Single(world.Requests(), r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
+        AssertInstalled("1.0.1");
+    }
+
+    [Fact]
+    public void An_unreadable_cache_record_with_no_update_due_is_restored_from_the_server_record_keeping_the_cached_bundles()
+    {
+        InstallWithSettings();
+        File.WriteAllText(Path.Combine(world.CacheAb, "manifestmap.json"), "{ not a record");
+        world.Server.Resources.ClearRequests();
+
+        using (var run = RunToEnd())
         {
-            Assert.Equal(0, PlayerPrefs.GetInt(Main.MajorException, 0));
-            Assert.True(GIController.newPack);
-            Assert.Equal("update", cleared.Scripts);
+            Assert.False(GIController.isNeedUpdate);
+            Assert.Null(run.Box);
+            Assert.Contains(run.Lines(LogType.Error), l => l.Contains("本地版本记录文件无法解析，按空记录处理"));
+            Assert.Equal("update", run.Scripts);
+            AssertSettingsKept(run);
         }
-        Assert.Equal(2 * fetched, BundleRequests());
+        Assert.DoesNotContain(world.Requests(), r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
+        var cached = VersionRecordFile.Parse(File.ReadAllText(Path.Combine(world.CacheAb, "manifestmap.json")));
+        Assert.Equal(world.ServerRecord().Select(r => (r.abName, r.ver, r.dt)), cached.Select(r => (r.abName, r.ver, r.dt)));
         AssertInstalled("1.0.1");
     }
 
