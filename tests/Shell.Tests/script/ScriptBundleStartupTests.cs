@@ -116,13 +116,13 @@ public sealed class ScriptBundleStartupTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_that_are_no_bundle_once_unscrambled_are_a_major_failure()
+    public void Bytes_of_the_package_that_are_no_bundle_once_unscrambled_are_a_major_failure()
     {
-        Directory.CreateDirectory(PathRule.CacheAbPath);
-        File.WriteAllBytes(PathRule.CacheAbPath + "luaoutfile.ab", Encoding.ASCII.GetBytes("not a bundle at all"));
-        AssetBundleManager.Instance.RecoverManifestDataFromLocal([new ManifestData { abName = "luaoutfile.ab", dt = DependenciesType.HotUpdate, isEncrypt = true }]);
+        Directory.CreateDirectory(PathRule.PacketAbPath);
+        File.WriteAllBytes(PathRule.PacketAbPath + "luaoutfile.ab", Encoding.ASCII.GetBytes("not a bundle at all"));
+        AssetBundleManager.Instance.RecoverManifestDataFromLocal([new ManifestData { abName = "luaoutfile.ab", dt = DependenciesType.StreamingAssets, isEncrypt = true }]);
         RunToEnd(ToLuaEngine.InitLoaderLuaoutfile());
-        Assert.Contains(_host.Lines(LogType.Error), l => l.EndsWith("]:重大异常错误：lua.ab解密失败："));
+        Assert.Contains(_host.Lines(LogType.Error), l => l.EndsWith("]:重大异常错误：lua.ab解密失败：" + PathRule.PacketAbPath + "luaoutfile.ab"));
         Assert.Null(ToLuaEngine.luaoutfileAb);
     }
 
