@@ -6,20 +6,33 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads the window's mouse and keyboard for the engine. Raylib counts y down from the top of the window; the engine
-/// counts it up from the bottom, so y is flipped here.
+/// counts it up from the bottom, so y is flipped here. Mouse buttons follow their press and release events: each
+/// change is seen in a frame of its own, in order, so a click pressed and released between two frames is a press in
+/// one frame and a release in the next instead of nothing.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildKeyTable();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly bool[] _held = new bool[Buttons.Length];
+    private readonly Queue<bool>[] _changes = [new(), new(), new()];
+
+    /// <summary>Made once the window is open, on its thread.</summary>
+    public RaylibInput()
+    {
+        if (!MouseButtonEvents.Install(out string reason))
+            Debug.LogWarning($"Mouse clicks are read once per frame ({reason}): a click shorter than a frame may be missed");
+    }
 
     public void Poll(InputState state)
     {
         var p = RL.GetMousePosition();
         state.MousePosition = new Vector2(p.X, Screen.height - p.Y);
         state.MousePresent = RL.IsCursorOnScreen();
-        state.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        state.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        state.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        while (MouseButtonEvents.TryTake(out int button, out bool pressed))
+            if (button < _changes.Length) _changes[button].Enqueue(pressed);
+        for (int b = 0; b < Buttons.Length; b++) state.SetMouseButton(b, NextHeld(b));
         var wheel = RL.GetMouseWheelMoveV();
         state.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         foreach (var (key, raylib) in Keys)
@@ -28,6 +41,17 @@ public sealed class RaylibInput : IInputSource
             state.Typed.Append(char.ConvertFromUtf32(c));
         if (RL.IsKeyPressed(KeyboardKey.Backspace)) state.Typed.Append('\b');
         if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) state.Typed.Append('\n');
+    }
+
+    /// <summary>The next change of the button's queued events; without one, the state raylib holds.</summary>
+    private bool NextHeld(int b)
+    {
+        while (_changes[b].TryDequeue(out bool pressed))
+        {
+            if (pressed == _held[b]) continue;
+            return _held[b] = pressed;
+        }
+        return _held[b] = RL.IsMouseButtonDown(Buttons[b]);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyTable()

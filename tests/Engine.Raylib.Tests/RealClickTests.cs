@@ -31,4 +31,13 @@ public sealed class RealClickTests : IDisposable
             RealPointer.Click(_w, 200, 100);
         Assert.Equal(new[] { "down 200,100 touch Began", "up 200,100" }, rec.Seen);
     }
+
+    [RealPointerFact]
+    public void A_click_pressed_and_released_between_two_frames_is_seen_as_a_press_then_a_release()
+    {
+        var rec = new GameObject("recorder").AddComponent<PressRecorder>();
+        using (RealPointer.Shown(_w))
+            RealPointer.QuickClick(_w, 220, 120, () => rec.Seen.Any(s => s.StartsWith("up", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "down 220,120 touch Began", "up 220,120" }, rec.Seen);
+    }
 }

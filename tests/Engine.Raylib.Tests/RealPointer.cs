@@ -41,6 +41,16 @@ public static class RealPointer
         Until(w, () => !Input.GetMouseButton(0), "the button to come up");
     }
 
+    /// <summary>Presses and releases the primary button at once, between two frames (as a quick click during a long
+    /// frame arrives), then steps frames until the engine has seen the release.</summary>
+    public static void QuickClick(WindowFixture w, float x, float y, Func<bool> released)
+    {
+        Xdo("search", "--sync", "--name", w.Window.Options.Title, "mousemove", "--window", "%1", $"{(int)x}", $"{(int)(Screen.height - y)}");
+        Until(w, () => Input.mousePosition.x == (int)x, "the pointer to arrive");
+        Xdo("click", "1");
+        Until(w, released, "the quick click");
+    }
+
     private static void Until(WindowFixture w, Func<bool> seen, string what) =>
         Wait.Until(seen, () => w.Frames(1), "the window to see " + what, TimeSpan.FromSeconds(10));
 
