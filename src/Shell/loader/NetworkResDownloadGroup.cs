@@ -93,10 +93,10 @@ public sealed class NetworkResDownloadGroup
         if (state == DOWNLOADING) helper?.StopDownload();
     }
 
-    /// <summary>Goes on with the files left after a failure or a stop; the group is running again.</summary>
+    /// <summary>Goes on with the files left after a failure or a stop; the group is running again. A finished group stays finished.</summary>
     public void RetryDownload()
     {
-        if (helper is null) return;
+        if (helper is null || state == DONE) return;
         state = DOWNLOADING;
         helper.RetryDownload();
     }

@@ -69,6 +69,11 @@ public sealed class HotUpdateWorld : IAsyncDisposable
         Text(Base, "LuaOutFile/Lua/Game/Main.lua", "function Main() end\nfunction StartGame() scripts = 'base' end\n");
         for (int i = 0; i < DataSizes.Length; i++) Bytes(Base, $"Prefabs/Protobytes/p{i}.bytes", Noise(DataSizes[i], i));
         for (int i = 0; i < NetworkSizes.Length; i++) Bytes(Base, $"Prefabs/NetworkRes/{NetworkSizes[i].Resource}.bytes", Noise(NetworkSizes[i].Size, 300 + i));
+        // A network material whose texture is a network resource too.
+        var tile = new Engine.Texture2D(4, 4);
+        tile.SetPixels32(Enumerable.Repeat(new Engine.Color32(40, 160, 90, 255), 16).ToArray());
+        Bytes(Base, "Prefabs/NetworkRes/Hall/Tile.png", tile.EncodeToPNG());
+        Text(Base, "Prefabs/NetworkRes/Hall/Floor.mat", """{ "shader": "Standard", "textures": { "_MainTex": "Tile" } }""");
 
         // The newer version changes two data bundles and the scripts, and adds a bundle.
         Bytes(Update, "Prefabs/Protobytes/p1.bytes", Noise(DataSizes[1], 101));
@@ -79,7 +84,7 @@ public sealed class HotUpdateWorld : IAsyncDisposable
         Bytes(Update, "Prefabs/NetworkRes/Level1/n1.bytes", Noise(NetworkSizes[1].Size, 201));
     }
 
-    /// <summary>Network resources of the base content ("networkres/level1/n0" …), with their sizes.</summary>
+    /// <summary>Data among the network resources of the base content ("networkres/level1/n0" …), with their sizes.</summary>
     public static readonly (string Resource, int Size)[] NetworkSizes = [("Level1/n0", 50_000), ("Level1/n1", 120_000), ("Level10/n2", 30_000)];
 
     /// <summary>Changes a network resource in the newer version's content.</summary>

@@ -47,7 +47,7 @@ public sealed class NetworkResTests : IAsyncLifetime
         {
             Assert.True(run.Logged("从资源服下载\"网络资源\"版本号成功：1.0.1"));
             Assert.True(run.Logged("从 资源服下载\"网络资源\"版本号 成功，版本号：1.0.1, 是否需要更新"));
-            Assert.True(run.Logged("获取 服务端版本记录 文件成功，长度：3"));
+            Assert.True(run.Logged("获取 服务端版本记录 文件成功，长度：5"));
             Assert.True(run.Logged("网络资源可保留天数：30, 手机可用空间：102400m"));
             var record = NetworkResAssetBundleMgr.Instance.GetVerInfo(N1)!;
             Assert.Equal(("", "1.0.1"), (record.localVer, record.serverVer));
@@ -76,6 +76,19 @@ public sealed class NetworkResTests : IAsyncLifetime
             var fractions = seen[..^1].Select(Convert.ToDouble).ToList();
             Assert.Equal(fractions.Order(), fractions);
             Assert.True(run.Logged("网络资源组下载完成,count:2"));
+
+            // A group of named resources: the material loads with its texture from the cache.
+            lua.DoString("""
+                local group = Quince.TinyNet.NetworkResDownloadGroup.New({ "NetworkRes/Hall/Floor", "NetworkRes/Hall/Tile" })
+                group.finishCallback = function()
+                    Quince.Loader.AssetsLoader.LoadAsync("networkres/hall/floor", Engine.Material, function(name, asset)
+                        textureWidth = asset and asset.mainTexture and asset.mainTexture.width or -1
+                    end, 0, true)
+                end
+                group:StartDownload()
+                """, "NamedGroupTest");
+            run.RunUntil(() => lua["textureWidth"] is not null, "the material loaded with its texture");
+            Assert.Equal(4L, lua["textureWidth"]);
             Assert.Empty(run.Lines(LogType.Error));
         }
         AssertCached(N0);
@@ -184,7 +197,7 @@ public sealed class NetworkResTests : IAsyncLifetime
         }
         Assert.Equal((2, 1), (Fetches(N0), Fetches(N1)));
         AssertCached(N0);
-        Assert.All(LocalRecord().Where(r => r.abName != N2), r => Assert.True(r.useTime >= now));
+        Assert.All(LocalRecord().Where(r => r.abName == N0 || r.abName == N1), r => Assert.True(r.useTime >= now));
     }
 
     [Fact]
@@ -223,6 +236,6 @@ public sealed class NetworkResTests : IAsyncLifetime
             Assert.Equal("finish", GroupDownload.Run(run, "level1").Events[^1]);
         }
         Assert.Equal((2, 2), (Fetches(N0), Fetches(N1)));
-        Assert.Equal(3, LocalRecord().Count);
+        Assert.Equal(5, LocalRecord().Count);
     }
 }

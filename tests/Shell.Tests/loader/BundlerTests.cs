@@ -200,8 +200,13 @@ public class BundlerTests : IDisposable
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
         using var game = Overlay.Merge([art, Path.Combine(repo.FullName, "content", "base")]);
-        var packed = PackageBuilder.BuildBundles(game.Path, "1.0.0").Select(b => b.Record.abName).ToList();
-        Assert.Contains("prefabs/factory/machine/press.ab", packed);
-        Assert.Contains("prefabs/ui/prefab/mainui.ab", packed);
+        var built = PackageBuilder.BuildBundles(game.Path, "1.0.0").ToDictionary(b => b.Record.abName, b => b.Record);
+        Assert.Contains("prefabs/factory/machine/press.ab", built.Keys);
+        Assert.Contains("prefabs/ui/prefab/mainui.ab", built.Keys);
+        // The second hall is downloaded on demand: its models use its own materials and the factory's trim.
+        var assembler = built["prefabs/networkres/hall2/model/assembler.ab"];
+        Assert.Equal(DependenciesType.HotUpdate, assembler.dt);
+        Assert.Equal(new[] { "prefabs/material/trim.ab", "prefabs/networkres/hall2/material/hall2assembler.ab", "prefabs/networkres/hall2/material/hall2robot.ab" },
+            assembler.ds.Order());
     }
 }
