@@ -14,12 +14,21 @@ internal sealed class CameraPass
 
     public CameraPass(SceneDrawer scene) => _scene = scene;
 
-    public void Draw(Camera camera, long frame)
+    /// <summary>Draws the camera into the window.</summary>
+    public void Draw(Camera camera, long frame) =>
+        Draw(camera, frame, RL.GetRenderWidth(), RL.GetRenderHeight(), (float)RL.GetRenderWidth() / Screen.width, (float)RL.GetRenderHeight() / Screen.height);
+
+    /// <summary>Draws the camera into the render target being drawn (its <see cref="Camera.pixelRect"/> is in the target's pixels).</summary>
+    public void Draw(Camera camera, long frame, int targetWidth, int targetHeight) => Draw(camera, frame, targetWidth, targetHeight, 1f, 1f);
+
+    /// <summary>Draws the camera over the whole of the render target being drawn, whatever its rectangle.</summary>
+    public void DrawWhole(Camera camera, long frame, int targetWidth, int targetHeight) =>
+        Draw(camera, frame, targetWidth, targetHeight, 1f, 1f, new Rect(0, 0, targetWidth, targetHeight));
+
+    private void Draw(Camera camera, long frame, int fbw, int fbh, float sx, float sy, Rect? area = null)
     {
         Rlgl.DrawRenderBatchActive();
-        int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
-        var px = camera.pixelRect;
-        float sx = (float)fbw / Screen.width, sy = (float)fbh / Screen.height;
+        var px = area ?? camera.pixelRect;
         int x = (int)MathF.Round(px.x * sx), y = (int)MathF.Round(px.y * sy);
         int w = Math.Max(1, (int)MathF.Round(px.width * sx)), h = Math.Max(1, (int)MathF.Round(px.height * sy));
 

@@ -29,6 +29,7 @@ public sealed class GameWindow : IDisposable
         Options = options;
         Renderer = new RaylibRenderer();
         host.Renderer = Renderer;
+        RenderTargets.backend = Renderer.Targets;
         Input.source = new RaylibInput();
         host.FrameStarting += OnFrameStarting;
         if (!options.Audio) return;
@@ -137,6 +138,7 @@ public sealed class GameWindow : IDisposable
         _host.FrameStarting -= OnFrameStarting;
         if (_host.Renderer == Renderer) _host.Renderer = null;
         if (Input.source is RaylibInput) Input.source = null;
+        if (ReferenceEquals(RenderTargets.backend, Renderer.Targets)) RenderTargets.backend = new SoftwareRenderTargets();
         Renderer.Dispose();
         if (_audio is not null)
         {

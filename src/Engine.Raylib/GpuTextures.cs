@@ -42,9 +42,13 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>Where render textures are drawn from; without it they draw white.</summary>
+    public GpuRenderTargets? RenderTargets { get; set; }
+
     /// <summary>The GPU texture for <paramref name="texture"/>; white for none or for kinds of texture not drawn.</summary>
     public RTexture Get(Texture? texture, long frame)
     {
+        if (texture is RenderTexture rt && !rt.IsDestroyed && RenderTargets is { } targets) return targets.TextureOf(rt);
         if (texture is not Texture2D t || t.IsDestroyed) return White;
         if (!_entries.TryGetValue(t, out var e))
         {

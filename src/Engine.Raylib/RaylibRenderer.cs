@@ -25,7 +25,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _cameraPass = new CameraPass(_scene);
         _ui = new UiDrawer(Textures);
         UiPass = _ui;
+        Targets = new GpuRenderTargets(Textures) { CameraPass = _cameraPass };
+        Textures.RenderTargets = Targets;
     }
+
+    /// <summary>The render textures, on the GPU; the window makes them the engine's render-target backend.</summary>
+    internal GpuRenderTargets Targets { get; }
+
+    private readonly List<IImageEffect> _effects = new();
 
     /// <summary>GPU copies of the meshes drawn.</summary>
     internal GpuMeshes Meshes { get; }
@@ -52,14 +59,21 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void RenderFrame(EngineHost host)
     {
         long frame = host.Time.frameCount;
+        Targets.Frame = frame;
         RL.BeginDrawing();
         try
         {
-            RL.ClearBackground(Raylib_cs.Color.Black);
             _scene.ResetCounts();
-            foreach (var camera in Camera.InDrawOrder()) _cameraPass.Draw(camera, frame);
+            var cameras = Camera.InDrawOrder();
+            // Cameras that draw into textures go first, so the window's cameras and the interface can show them.
+            foreach (var camera in cameras)
+                if (camera.targetTexture is { } target && !target.IsDestroyed) DrawCamera(camera, target, frame);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            foreach (var camera in cameras)
+                if (camera.targetTexture is null) DrawCamera(camera, null, frame);
             UiPass?.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
             ImmediateGui.Run(host);
+            CompleteCaptures();
             if (_screenshotPath is { } path)
             {
                 _screenshotPath = null;
@@ -73,14 +87,67 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         if (frame % SweepEvery == 0)
         {
+            Targets.Sweep();
             Meshes.Sweep(frame);
             Textures.Sweep(frame);
             _scene.Sweep(frame);
         }
     }
 
+    /// <summary>Draws a camera into its target or the window; with image effects on it, the camera is drawn into a
+    /// temporary target, each effect turns that picture into the next, and the last one is put in place.</summary>
+    private void DrawCamera(Camera camera, RenderTexture? target, long frame)
+    {
+        _effects.Clear();
+        camera.CollectImageEffects(_effects);
+        if (_effects.Count == 0)
+        {
+            if (target is null) _cameraPass.Draw(camera, frame);
+            else Targets.Render(camera, target);
+            return;
+        }
+        var source = RenderTexture.GetTemporary(camera.pixelWidth, camera.pixelHeight, 24);
+        Targets.Render(camera, source, whole: true);
+        foreach (var effect in _effects)
+        {
+            var destination = RenderTexture.GetTemporary(source.width, source.height, 24);
+            try { effect.OnRenderImage(source, destination); }
+            catch (Exception e) { Debug.LogException(e); }
+            RenderTexture.ReleaseTemporary(source);
+            source = destination;
+        }
+        if (target is null) Targets.DrawToScreen(source, camera.pixelRect);
+        else Graphics.Blit(source, target);
+        RenderTexture.ReleaseTemporary(source);
+    }
+
+    /// <summary>Hands the finished picture to the screen captures asked for, each its own texture, row 0 at the bottom.</summary>
+    private static unsafe void CompleteCaptures()
+    {
+        var requests = ScreenCapture.TakePending();
+        if (requests.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var rows = new ReadOnlySpan<Color32>(image.Data, w * h);
+            foreach (var request in requests)
+            {
+                var picture = new Texture2D(w, h, TextureFormat.RGBA32, false) { name = "Screen capture" };
+                var flipped = new Color32[w * h];
+                for (int y = 0; y < h; y++) rows.Slice((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+                picture.SetPixels32(flipped);
+                picture.Apply();
+                request.Complete(picture);
+            }
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     public void Dispose()
     {
+        Targets.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Meshes.Dispose();

@@ -48,6 +48,15 @@ public static class RenderTargetViews
         public void CollectImageEffects(List<IImageEffect> into) => camera.CollectImageEffects(into);
     }
 
+    extension(RenderTexture texture)
+    {
+        /// <summary>The pixels the software backend holds for the texture (empty when it holds none), bottom row first.</summary>
+        public ReadOnlySpan<Color32> SoftwarePixels => texture.SoftwarePixels;
+
+        /// <summary>Tells whoever draws the texture that its contents changed.</summary>
+        public void Touch() => texture.Touch();
+    }
+
     extension(ScreenCapture)
     {
         /// <summary>The captures asked for since the last call; the backend completes each with the frame's picture.</summary>

@@ -88,14 +88,15 @@ public sealed class Camera : Behaviour
         return list.OrderBy(static c => c.depth).ToArray();
     }
 
-    /// <summary>The camera's rectangle on the screen, in pixels.</summary>
+    /// <summary>The camera's rectangle on the screen (or on its <see cref="targetTexture"/>), in pixels.</summary>
     public Rect pixelRect
     {
         get
         {
             var r = rect;
+            float w = targetTexture is { } t ? t.width : Screen.width, h = targetTexture is { } u ? u.height : Screen.height;
             float x0 = Mathf.Clamp01(r.xMin), y0 = Mathf.Clamp01(r.yMin), x1 = Mathf.Clamp01(r.xMax), y1 = Mathf.Clamp01(r.yMax);
-            return Rect.MinMaxRect(x0 * Screen.width, y0 * Screen.height, x1 * Screen.width, y1 * Screen.height);
+            return Rect.MinMaxRect(x0 * w, y0 * h, x1 * w, y1 * h);
         }
     }
 
