@@ -31,6 +31,7 @@ public sealed class GameWindow : IDisposable
         host.Renderer = Renderer;
         RenderTargets.backend = Renderer.Targets;
         Input.source = new RaylibInput();
+        Clipboard.backend = new RaylibClipboard();
         host.FrameStarting += OnFrameStarting;
         if (!options.Audio) return;
         _audio = RaylibAudio.Open();
@@ -139,6 +140,7 @@ public sealed class GameWindow : IDisposable
         if (_host.Renderer == Renderer) _host.Renderer = null;
         if (Input.source is RaylibInput) Input.source = null;
         if (ReferenceEquals(RenderTargets.backend, Renderer.Targets)) RenderTargets.backend = new SoftwareRenderTargets();
+        if (Clipboard.backend is RaylibClipboard) Clipboard.backend = null;
         Renderer.Dispose();
         if (_audio is not null)
         {

@@ -87,10 +87,6 @@ public sealed class AppConfig : PureSingleton<AppConfig>
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signed)));
     }
 
-    /// <summary>A stable identifier of this machine that does not reveal the machine's own id.</summary>
-    private static string DeviceId()
-    {
-        string source = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("factory-shell:" + source)))[..32];
-    }
+    /// <summary>This installation's identifier, made once and kept; it reveals nothing about the machine.</summary>
+    private static string DeviceId() => Engine.SystemInfo.deviceUniqueIdentifier;
 }

@@ -76,6 +76,8 @@ public static class ExportedApi
         typeof(Qx.Patrol.HFixedPatrolWalk),
         typeof(Qx.Patrol.HFixedPatrolEvent),
         typeof(Qx.Patrol.IFixedPatrol),
+        // Qx.Updated
+        typeof(Qx.Updated.UITool),
         // Qx.Factory
         typeof(Qx.Factory.FactoryUpgradeChange),
         // Quince.TinyNet

@@ -1,0 +1,126 @@
+using Engine;
+using Engine.Tweening;
+using Qx.Updated;
+
+namespace Shell.Tests.ui;
+
+/// <summary>The scripts' toolbox: geometry, text, material and colour helpers, its tweens on the stepped clock, and the device services.</summary>
+public sealed class UIToolTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(" a|b-c;d_e ", new[] { "a", "b", "c", "d", "e" })]
+    [InlineData("a||b", new[] { "a", "", "b" })]
+    public void SplitTrimsAndCutsAtEverySeparatorKeepingEmptyPieces(string text, string[] pieces) => Assert.Equal(pieces, UITool.Split(text));
+
+    [Theory]
+    [InlineData(0, "1|0|0", false)]
+    [InlineData(0, "1|0|0|1", true)]
+    [InlineData(0, "1|x|0|1", false)]
+    [InlineData(7, "1|0|0|1", false)]
+    public void AColourPropertyIsSetOnlyFromExactlyFourNumbers(int type, string value, bool set)
+    {
+        var mat = new Material(Shader.Find("Standard")!);
+        UITool.SetMaterialPorperty(mat, "_Color", type, value);
+        Assert.Equal(set, mat.GetColor("_Color") == new Color(1, 0, 0, 1));
+    }
+
+    [Fact]
+    public void VectorsAndNumbersParseFromText()
+    {
+        var mat = new Material(Shader.Find("Standard")!);
+        UITool.SetMaterialPorperty(mat, "_Dir", 1, "1|2|3");
+        UITool.SetMaterialPorperty(mat, "_Glow", 2, "0.5");
+        Assert.Equal(new Vector4(1, 2, 3, 0), mat.GetVector("_Dir"));
+        Assert.Equal(0.5f, mat.GetFloat("_Glow"));
+    }
+
+    [Fact]
+    public void TheRhombusOfSideTwoAtNinetyDegreesIsASquareAroundTheOrigin()
+    {
+        var p = UITool.GetQuadrilatePoint(2, 90);
+        Vector2[] expected = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
+        for (int i = 0; i < 4; i++) Assert.True((p[i] - expected[i]).magnitude < 1e-5f, $"corner {i}: {p[i]}");
+        Assert.Equal(6, UITool.CreateMesh(true, 1f).triangles.Length);
+    }
+
+    [Fact]
+    public void TextAndDigestHelpersAnswerAsTheScriptsExpect()
+    {
+        Assert.Equal(0, UITool.StringLen(null));
+        Assert.Equal(3, UITool.StringLen("工厂a"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", UITool.Getmd5("abc"));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), UITool.CalculateCubicBezierPoint(0.5f, Vector3.zero, new Vector3(0.5f, 1, 0), new Vector3(1, 0, 0)));
+    }
+
+    [Fact]
+    public void GreyCopiesKeepSizeNameAndAlpha()
+    {
+        var tex = new Texture2D(2, 1) { name = "icon" };
+        tex.SetPixels([new Color(1, 0, 0, 0.5f), new Color(0, 1, 0, 1)]);
+        var grey = UITool.TextureToGrayTexture(tex);
+        Assert.Equal(("icon", 2, 1), (grey.name, grey.width, grey.height));
+        Assert.Equal(0.3f, grey.GetPixel(0, 0).r, 0.01f);
+        Assert.Equal(0.5f, grey.GetPixel(0, 0).a, 0.01f);
+        Assert.Equal(0.56f, grey.GetPixel(1, 0).g, 0.01f);
+    }
+
+    [Fact]
+    public void DOWaitIsAPureDelayThatLeavesTheObjectAsItIs()
+    {
+        var go = new GameObject("Timer");
+        go.transform.localEulerAngles = new Vector3(0, 45, 0);
+        bool done = false;
+        UITool.DOWait(go.transform, 0.5f, () => done = true);
+        _host.Step(20, 0.05f);
+        Assert.True(done);
+        Assert.Equal(45f, go.transform.localEulerAngles.y, 0.01f);
+    }
+
+    [Fact]
+    public void APathTweenReportsEachWayPointReached()
+    {
+        var go = new GameObject("Flyer");
+        var reached = new List<int>();
+        UITool.DOPath(go.transform, [new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0)], 1f, reached.Add);
+        _host.Step(30, 0.05f);
+        Assert.Equal([0, 1, 2, 3], reached);
+        Assert.True(go.transform.position == new Vector3(0, 1, 0));
+        bool moved = false;
+        UITool.DOMove(go.transform, new Vector3(5, 0, 0), 1f, () => moved = true);
+        _host.Step(2, 0.05f);
+        UITool.DOKill(go.transform);
+        _host.Step(30, 0.05f);
+        Assert.False(moved);
+    }
+
+    [Fact]
+    public void TheDeviceIdentifierIsMadeOnceAndKeptInTheDataFolder()
+    {
+        string first = UITool.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Equal(first, UITool.DeviceUniqueIdentifier);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(Application.persistentDataPath, SystemInfo.DeviceIdFile)));
+    }
+
+    [Fact]
+    public void TheClipboardKeepsWhatWasCopied()
+    {
+        UITool.SystemCopyBuffer("invite-42");
+        Assert.Equal("invite-42", Clipboard.text);
+    }
+
+    [Fact]
+    public void ScriptsTweenWithACallback()
+    {
+        var go = new GameObject("Panel");
+        using var lua = script.ScriptFixture.ScriptState();
+        lua["go"] = go;
+        lua.DoString("Qx.Updated.UITool.DOLocalMove(go.transform, Engine.Vector3(0, 2, 0), 0.5, function() arrived = true end)", "tool");
+        _host.Step(20, 0.05f);
+        Assert.Equal(true, lua["arrived"]);
+    }
+}
