@@ -43,7 +43,9 @@ internal sealed unsafe class NativeCallback
         catch (LuaArgumentException e)
         {
             self.state.LastCallbackException = e;
-            return LuaErrors.Raise(L, $"bad argument #{e.Position} to '{self.target.Name}' ({e.Message})");
+            return LuaErrors.Raise(L, self.target is NativeFunctionCallable
+                ? ArgumentErrors.Message(L, e.Position, e.Message)
+                : $"bad argument #{e.Position} to '{self.target.Name}' ({e.Message})");
         }
         catch (Exception e)
         {

@@ -52,10 +52,21 @@ public sealed class LpegErrorTests : IDisposable
     [InlineData("lpeg.match(lpeg.P(1) / function() error('boom') end, 'a')", "boom")]
     [InlineData("lpeg.match(lpeg.C(1) / setmetatable({}, {__index = function() error('idx') end}), 'a')", "idx")]
     [InlineData("local bal = lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }\nlpeg.match(bal, ('('):rep(500) .. (')'):rep(500))", "backtrack stack overflow (current limit is 400)")]
+    // The limits LPeg enforces, with its messages.
+    [InlineData("lpeg.B(lpeg.P(256))", "bad argument #1 to 'B' (pattern too long to look behind)")]
+    [InlineData("lpeg.setmaxstack(21474837)", "bad argument #1 to 'setmaxstack' (out of range)")]
+    [InlineData("local g = { 'r1' }\nfor i = 1, 251 do g['r' .. i] = lpeg.P'x' end\nlpeg.P(g)", "bad argument #1 to 'P' (grammar has too many rules)")]
+    [InlineData("local t = {}\nfor i = 1, 65536 do t[i] = i end\nlpeg.Cc(table.unpack(t))", "too many Lua values in pattern")]
+    [InlineData("local t = {}\nfor i = 1, 32760 do t[i] = i end\nlpeg.match(lpeg.Cmt(0, function() return true, table.unpack(t) end), '')", "too many results in match-time capture")]
+    [InlineData("local p = lpeg.C'a'\nfor i = 1, 201 do p = lpeg.C(p) end\nlpeg.match(p, 'a')", "subcapture nesting too deep")]
+    // Arguments are named as the C API names them: as called, without self for methods, or by their module.
+    [InlineData("lpeg.P'a':match({})", "bad argument #1 to 'match' (string expected, got table)")]
+    [InlineData("local _, e = pcall(lpeg.B, lpeg.P'a'^1)\nerror(e, 0)", "bad argument #1 to 'lpeg.B' (pattern may not have fixed length)")]
     public void Raises_lpeg_messages(string code, string message)
     {
         var line = code.Split('\n').Length;
-        Assert.Equal($"\"chunk:{line}: {message}\"", ErrorOf(code));
+        var where = message.StartsWith("bad argument #1 to 'lpeg.") ? "" : $"chunk:{line}: ";
+        Assert.Equal($"\"{where}{message}\"", ErrorOf(code));
     }
 
     [Fact]

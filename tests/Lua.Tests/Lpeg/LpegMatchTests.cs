@@ -113,12 +113,31 @@ public sealed class LpegMatchTests : IDisposable
     [InlineData("lpeg.match(lpeg.P(function() return false end), 'ab')", "nil")]
     // Nested matching from a capture function.
     [InlineData("lpeg.match(lpeg.C(lpeg.R'az'^1) / function(w) return lpeg.match(lpeg.C(1)^0, w) end, 'xyz')", "\"x\" \"y\" \"z\"")]
+    // Loop-built alternations hold one backtrack entry at a time, however they associate.
+    [InlineData("(function() local p = lpeg.P(false) for i = 1, 500 do p = p + lpeg.P('w' .. i) end return p:match('w500'), p:match('w1'), p:match('w') end)()", "3 3 nil")]
+    [InlineData("(function() local p = lpeg.P(false) for i = 1, 500 do p = lpeg.P('w' .. i) * lpeg.Cc(i) + p end return p:match('w500'), p:match('w1') end)()", "500 1")]
+    [InlineData("lpeg.match(lpeg.P'ab'^-3 * lpeg.Cp(), 'abababab'), lpeg.match(lpeg.S'ab'^-2 * -1, 'abc'), lpeg.match((lpeg.P'a' * 'b' + 'a')^-2 * 'c', 'aabc')", "7 nil 5")]
+    [InlineData("lpeg.match(lpeg.B(lpeg.P(255)), ('a'):rep(300), 256), lpeg.match(lpeg.C(lpeg.C(lpeg.C(lpeg.C'a'))), 'a')", "256 \"a\" \"a\" \"a\" \"a\"")]
     // The module.
     [InlineData("lpeg.type(lpeg.P'a'), lpeg.type('a'), lpeg.type(nil)", "\"pattern\" nil nil")]
     [InlineData("lpeg.version()", "\"1.0.2\"")]
     public void Matches_like_lpeg(string expression, string expected)
     {
         Assert.Equal(expected, _lua.Show(expression));
+    }
+
+    [Fact]
+    public void Values_of_failed_or_undone_match_time_captures_are_released()
+    {
+        _lua.Run("""
+            local weak = setmetatable({}, { __mode = 'v' })
+            local refused = lpeg.Cmt(lpeg.P(true), function() local t = {} weak[1] = t return false, t end)
+            local undone = lpeg.Cmt(lpeg.P(true), function() local t = {} weak[2] = t return true, t end) * 'x' + lpeg.P''
+            local keep = lpeg.P(function() collectgarbage() return true end)
+            assert(lpeg.match(refused * keep + keep, '') == 1)
+            assert(lpeg.match(undone * keep, '') == 1)
+            assert(weak[1] == nil and weak[2] == nil)
+            """);
     }
 
     [Fact]

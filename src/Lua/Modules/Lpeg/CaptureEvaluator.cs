@@ -209,7 +209,7 @@ internal sealed unsafe class CaptureEvaluator
     private int PushCapture()
     {
         EnsureStack(4);
-        if (++_nesting > MaxNesting)
+        if (_nesting++ > MaxNesting)
         {
             throw new NativeModuleException("subcapture nesting too deep");
         }

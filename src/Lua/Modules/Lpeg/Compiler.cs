@@ -7,6 +7,9 @@ namespace LuaRuntime.Modules.Lpeg;
 /// </summary>
 internal sealed class Compiler
 {
+    /// <summary>The longest code a pattern may compile to (repetitions such as <c>p^1e9</c> would exhaust memory).</summary>
+    public const int MaxInstructions = 1 << 24;
+
     private readonly List<Instruction> _code = [];
     private readonly List<ulong> _sets = [];
     private readonly Dictionary<CharSet, int> _setOffsets = [];
@@ -18,16 +21,21 @@ internal sealed class Compiler
 
     private int Here => _code.Count;
 
-    public static PatternCode Compile(Node tree)
+    /// <summary>Compiles a pattern, with stack to match its depth.</summary>
+    public static PatternCode Compile(Node tree) => DeepRecursion.Run(tree.Depth, () =>
     {
         var compiler = new Compiler();
         compiler.Generate(tree, optional: false);
         compiler.Emit(OpCode.End);
         return new PatternCode([.. compiler._code], [.. compiler._sets], [.. compiler._strings]);
-    }
+    });
 
     private int Emit(OpCode op, int arg = 0, CaptureKind kind = CaptureKind.Close, long key = 0)
     {
+        if (_code.Count >= MaxInstructions)
+        {
+            throw new NativeModuleException("pattern too complex");
+        }
         _code.Add(new Instruction { Op = op, Arg = arg, Kind = kind, Key = key, Target = -1 });
         return _code.Count - 1;
     }
@@ -82,6 +90,7 @@ internal sealed class Compiler
     /// </summary>
     private void Generate(Node t, bool optional)
     {
+        TreeAnalysis.Guard();
         switch (t.Kind)
         {
             case NodeKind.Char:
@@ -103,14 +112,23 @@ internal sealed class Compiler
                 Emit(OpCode.Fail);
                 break;
             case NodeKind.Seq:
-                Generate(t.A!, optional: false);
-                Generate(t.B!, optional);
+            {
+                var items = t.ChainItems();
+                for (var i = 0; i < items.Count - 1; i++)
+                {
+                    Generate(items[i], optional: false);
+                }
+                Generate(items[^1], optional);
                 break;
+            }
             case NodeKind.Choice:
-                GenerateChoice(t.A!, t.B!, optional);
+                GenerateChoice(t.ChainItems(), optional);
                 break;
             case NodeKind.Rep:
                 GenerateRepetition(t.A!, optional);
+                break;
+            case NodeKind.AtMost:
+                GenerateAtMost(t.A!, t.N, optional);
                 break;
             case NodeKind.Not:
                 GenerateNot(t.A!);
@@ -146,45 +164,65 @@ internal sealed class Compiler
         }
     }
 
-    private void GenerateChoice(Node p1, Node p2, bool optional)
+    /// <summary>
+    /// Codes the alternatives of a chain of choices one after the other, each with the rest of the chain as its
+    /// alternative, as <c>a + (b + (c + ...))</c> however the chain was built; so a choice of many alternatives
+    /// holds one backtrack entry at a time.
+    /// </summary>
+    private void GenerateChoice(List<Node> alternatives, bool optional)
     {
-        var emptyP2 = p2.Kind == NodeKind.True;
-        var e1 = TreeAnalysis.First(p1, CharSet.Full, out var first1);
-        if (TreeAnalysis.HeadFail(p1) || (e1 == 0 && StartsApart(first1, p2)))
+        // What can start the rest of the chain from each alternative on.
+        var restFirst = new CharSet[alternatives.Count + 1];
+        for (var i = alternatives.Count - 1; i >= 0; i--)
         {
-            // test(first(p1)) -> L1; p1; jump L2; L1: p2; L2:
-            var test = EmitTest(first1, 0);
-            Generate(p1, optional: false);
-            var jump = emptyP2 ? -1 : Emit(OpCode.Jump);
-            JumpToHere(test);
-            Generate(p2, optional);
-            JumpToHere(jump);
+            TreeAnalysis.First(alternatives[i], CharSet.Full, out var first);
+            restFirst[i] = first.Union(restFirst[i + 1]);
         }
-        else if (optional && emptyP2)
+        var exits = new List<int>();
+        var last = alternatives.Count - 1;
+        var done = false;
+        for (var i = 0; i < last && !done; i++)
         {
-            // p1? inside a choice: partial commit; p1
-            JumpToHere(Emit(OpCode.PartialCommit));
-            Generate(p1, optional: true);
+            var p1 = alternatives[i];
+            var emptyRest = i == last - 1 && alternatives[last].Kind == NodeKind.True;
+            var e1 = TreeAnalysis.First(p1, CharSet.Full, out var first1);
+            if (TreeAnalysis.HeadFail(p1) || (e1 == 0 && first1.IsDisjoint(restFirst[i + 1])))
+            {
+                // test(first(p1)) -> L1; p1; jump end; L1: rest
+                var test = EmitTest(first1, 0);
+                Generate(p1, optional: false);
+                if (!emptyRest)
+                {
+                    exits.Add(Emit(OpCode.Jump));
+                }
+                JumpToHere(test);
+            }
+            else if (optional && emptyRest)
+            {
+                // p1? inside a choice: partial commit; p1
+                JumpToHere(Emit(OpCode.PartialCommit));
+                Generate(p1, optional: true);
+                done = true;
+            }
+            else
+            {
+                // test(first(p1)) -> L1; choice L1; p1; commit end; L1: rest
+                var test = EmitTest(first1, e1);
+                var choice = Emit(OpCode.Choice);
+                Generate(p1, emptyRest);
+                exits.Add(Emit(OpCode.Commit));
+                JumpToHere(choice);
+                JumpToHere(test);
+            }
         }
-        else
+        if (!done)
         {
-            // test(first(p1)) -> L1; choice L1; p1; commit L2; L1: p2; L2:
-            var test = EmitTest(first1, e1);
-            var choice = Emit(OpCode.Choice);
-            Generate(p1, emptyP2);
-            var commit = Emit(OpCode.Commit);
-            JumpToHere(choice);
-            JumpToHere(test);
-            Generate(p2, optional);
-            JumpToHere(commit);
+            Generate(alternatives[last], optional);
         }
-    }
-
-    /// <summary>No byte of <paramref name="first"/> can start <paramref name="p"/>.</summary>
-    private static bool StartsApart(CharSet first, Node p)
-    {
-        TreeAnalysis.First(p, CharSet.Full, out var other);
-        return first.IsDisjoint(other);
+        foreach (var exit in exits)
+        {
+            JumpToHere(exit);
+        }
     }
 
     private void GenerateRepetition(Node p, bool optional)
@@ -221,6 +259,55 @@ internal sealed class Compiler
         JumpTo(Emit(OpCode.PartialCommit), body);
         JumpToHere(choice);
         JumpToHere(skip);
+    }
+
+    /// <summary>
+    /// <c>p^-n</c>: as <c>(p (p (p ...)?)?)?</c> is coded, n copies of p, all under one backtrack entry that each
+    /// copy moves forward.
+    /// </summary>
+    private void GenerateAtMost(Node p, int count, bool optional)
+    {
+        if (TreeAnalysis.HeadFail(p))
+        {
+            // n times: test(first(p)) -> end; p
+            TreeAnalysis.First(p, CharSet.Full, out var first);
+            var tests = new List<int>(count);
+            for (var i = 0; i < count; i++)
+            {
+                tests.Add(EmitTest(first, 0));
+                Generate(p, optional: false);
+            }
+            foreach (var test in tests)
+            {
+                JumpToHere(test);
+            }
+            return;
+        }
+        if (optional)
+        {
+            // n times: partial commit; p
+            for (var i = 0; i < count; i++)
+            {
+                JumpToHere(Emit(OpCode.PartialCommit));
+                Generate(p, optional: i == count - 1);
+            }
+            return;
+        }
+        // test(first(p)) -> L1; choice L1; p; n - 1 times: partial commit; p; commit L1; L1:
+        CharSet firstSet = default;
+        var e = TreeAnalysis.Nullable(p) ? 1 : TreeAnalysis.First(p, CharSet.Full, out firstSet);
+        var skip = EmitTest(firstSet, e);
+        var choice = Emit(OpCode.Choice);
+        Generate(p, optional: count == 1);
+        for (var i = 1; i < count; i++)
+        {
+            JumpToHere(Emit(OpCode.PartialCommit));
+            Generate(p, optional: i == count - 1);
+        }
+        var commit = Emit(OpCode.Commit);
+        JumpToHere(choice);
+        JumpToHere(skip);
+        JumpToHere(commit);
     }
 
     private void GenerateNot(Node p)

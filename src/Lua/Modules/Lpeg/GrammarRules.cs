@@ -28,6 +28,10 @@ internal sealed class GrammarRules
     /// <summary>Whether each rule (with what it calls) produces captures; set while the grammar is built.</summary>
     public bool[] RuleHasCaptures { get; }
 
+    /// <summary>The <see cref="Node.Depth"/> of the grammar: its rules' depths together, since an analysis may pass
+    /// from rule to rule.</summary>
+    public int Depth { get; set; }
+
     /// <summary>The fixed length of a rule, or -1 when it has none (a rule reached again while measured has none).</summary>
     public int FixedLength(int rule)
     {

@@ -1,4 +1,3 @@
-using LuaRuntime.Marshalling;
 using LuaRuntime.Native;
 using static LuaRuntime.Native.LuaApi;
 
@@ -7,6 +6,12 @@ namespace LuaRuntime.Modules.Lpeg;
 /// <summary>The functions of the module table: pattern constructors, captures and <c>match</c>.</summary>
 internal static unsafe class LpegFunctions
 {
+    /// <summary>The longest pattern <c>lpeg.B</c> looks behind for, as in LPeg.</summary>
+    private const int MaxBehind = byte.MaxValue;
+
+    /// <summary>The highest limit <c>lpeg.setmaxstack</c> accepts, as in LPeg.</summary>
+    private const int MaxStackLimit = int.MaxValue / 100;
+
     /// <summary><c>lpeg.match(p, subject [, init, ...])</c>: the captures, or the position after the match, or nil.</summary>
     public static int Match(IntPtr L)
     {
@@ -14,7 +19,7 @@ internal static unsafe class LpegFunctions
         var text = ModuleArgs.String(L, 2);
         var length = text.Length;
         var subject = lua_tolstring(L, 2, null);
-        var init = lua_type(L, 3) <= TNil ? 1 : LuaMarshal.ReadInteger(L, 3);
+        var init = lua_type(L, 3) <= TNil ? 1 : ModuleArgs.Integer(L, 3);
         var start = init > 0
             ? (int)Math.Min(init - 1, length)
             : (int)Math.Max(length + init, 0);
@@ -100,6 +105,10 @@ internal static unsafe class LpegFunctions
         {
             throw ModuleArgs.Error(1, "pattern have captures");
         }
+        if (length > MaxBehind)
+        {
+            throw ModuleArgs.Error(1, "pattern too long to look behind");
+        }
         PatternUserData.PushCombined(L, Node.Behind(tree, length), [1]);
         return 1;
     }
@@ -129,6 +138,7 @@ internal static unsafe class LpegFunctions
         lua_createtable(L, 0, count);
         var values = lua_gettop(L);
         Node? tree = null;
+        var held = 0;
         for (var i = count; i >= 1; i--)
         {
             var key = 0L;
@@ -137,11 +147,12 @@ internal static unsafe class LpegFunctions
                 key = PatternUserData.NewKey();
                 lua_pushvalue(L, i);
                 lua_rawseti(L, values, key);
+                held = PatternUserData.CheckValueCount(held + 1L);
             }
             var constant = Node.CaptureOf(CaptureKind.Const, Node.TrueNode, key);
             tree = tree == null ? constant : Node.Seq(constant, tree);
         }
-        PatternUserData.PushNew(L, count == 1 ? tree! : Node.CaptureOf(CaptureKind.Group, tree!), values);
+        PatternUserData.PushNew(L, count == 1 ? tree! : Node.CaptureOf(CaptureKind.Group, tree!), values, held);
         return 1;
     }
 
@@ -155,7 +166,7 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.Carg(n)</c>: the n-th extra argument of <c>match</c>.</summary>
     public static int Carg(IntPtr L)
     {
-        var n = LuaMarshal.ReadInteger(L, 1);
+        var n = ModuleArgs.Integer(L, 1);
         if (n <= 0 || n > short.MaxValue)
         {
             throw ModuleArgs.Error(1, "invalid argument index");
@@ -252,8 +263,8 @@ internal static unsafe class LpegFunctions
     /// <summary><c>lpeg.setmaxstack(n)</c>: the number of backtrack entries a match may use.</summary>
     public static int SetMaxStack(IntPtr L)
     {
-        var limit = LuaMarshal.ReadInteger(L, 1);
-        if (limit <= 0 || limit > int.MaxValue / 2)
+        var limit = ModuleArgs.Integer(L, 1);
+        if (limit <= 0 || limit > MaxStackLimit)
         {
             throw ModuleArgs.Error(1, "out of range");
         }

@@ -67,6 +67,9 @@ internal sealed unsafe class Matcher
     private Backtrack[] _stack = new Backtrack[32];
     private Capture[] _captures = new Capture[32];
 
+    /// <summary>How many slots of the match's table of match-time values hold values.</summary>
+    private int _dynamicStored;
+
     private struct Backtrack
     {
         /// <summary>Where to resume; for a call, the return address.</summary>
@@ -137,6 +140,7 @@ internal sealed unsafe class Matcher
         var code = program.Code;
         var sets = program.Sets;
         var stackLimit = StackLimit(frame.State);
+        _dynamicStored = 0;
         var stack = _stack;
         var captures = _captures;
         int pc = 0, s = init, top = 0, captop = 0, dynamic = 0;
@@ -243,6 +247,7 @@ internal sealed unsafe class Matcher
                     s = entry.Position;
                     captop = entry.CaptureLevel;
                     dynamic = entry.DynamicLevel;
+                    ReleaseDynamic(frame, dynamic);
                     pc = inst.Target;
                     continue;
                 }
@@ -307,6 +312,7 @@ internal sealed unsafe class Matcher
             s = resume.Position;
             captop = resume.CaptureLevel;
             dynamic = resume.DynamicLevel;
+            ReleaseDynamic(frame, dynamic);
             pc = resume.Pc;
         }
     }
@@ -358,6 +364,7 @@ internal sealed unsafe class Matcher
         }
         var baseTop = lua_gettop(L);
         var position = _evaluator.CallMatchTime(captures, open, subject, s, length, frame);
+        ReleaseDynamic(frame, dynamic);
         if (position < 0)
         {
             return -1;
@@ -367,6 +374,12 @@ internal sealed unsafe class Matcher
         {
             captop = open;
             return position;
+        }
+        // LPeg keeps these values on the Lua stack, whose slots it counts in 16 bits: the five it uses itself
+        // after match's arguments, the values of earlier match-time captures, and these.
+        if (frame.LastArgument + 5L + dynamic + count >= short.MaxValue)
+        {
+            throw new NativeModuleException("too many results in match-time capture");
         }
         if (lua_type(L, frame.DynamicValues) != TTable)
         {
@@ -386,6 +399,18 @@ internal sealed unsafe class Matcher
         captures[open + count + 1] = new Capture { Position = position, Kind = CaptureKind.Close };
         captop = open + count + 2;
         dynamic += count;
+        _dynamicStored = dynamic;
         return position;
+    }
+
+    /// <summary>Drops the match-time values above <paramref name="level"/>, which backtracking or an enclosing
+    /// match-time capture has done with, so Lua can collect them.</summary>
+    private void ReleaseDynamic(in MatchFrame frame, int level)
+    {
+        for (; _dynamicStored > level; _dynamicStored--)
+        {
+            lua_pushnil(frame.State);
+            lua_rawseti(frame.State, frame.DynamicValues, _dynamicStored);
+        }
     }
 }

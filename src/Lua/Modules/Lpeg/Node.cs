@@ -16,6 +16,8 @@ internal enum NodeKind : byte
     False,
     /// <summary><c>A^0</c>.</summary>
     Rep,
+    /// <summary><c>A^-n</c>: at most <see cref="Node.N"/> repetitions, as many as match.</summary>
+    AtMost,
     /// <summary><c>A * B</c>.</summary>
     Seq,
     /// <summary><c>A + B</c> (ordered).</summary>
@@ -42,9 +44,22 @@ internal enum NodeKind : byte
 /// A node of a pattern tree. Trees are immutable once built and freely shared between patterns, so combining
 /// patterns never copies its operands. Lua values that a node refers to (constants, functions, tables, group and
 /// rule names) are held in the owning pattern's value table under <see cref="Key"/>, a process-wide unique id.
+/// <para>
+/// Each node also carries what the operators and the compiler ask of it, worked out from its children when it is
+/// made, so no question about a pattern walks the tree: whether it can match the empty string, never fails, its
+/// fixed length, whether it has captures, and <see cref="Depth"/>. A tree with calls of grammar rules (a rule body
+/// while its grammar is built) has no such answers of its own; <see cref="TreeAnalysis"/> finds them through the
+/// rules.
+/// </para>
 /// </summary>
 internal sealed class Node
 {
+    /// <summary>
+    /// Deepest pattern accepted, in <see cref="Depth"/> levels; a deeper one is "pattern too complex". Far beyond
+    /// any written pattern, and small enough that the compiler's recursion fits the stack it is given.
+    /// </summary>
+    public const int MaxDepth = 200_000;
+
     public static readonly Node TrueNode = new(NodeKind.True);
     public static readonly Node FalseNode = new(NodeKind.False);
 
@@ -64,6 +79,25 @@ internal sealed class Node
     /// <summary>True when the tree still holds <see cref="NodeKind.OpenCall"/> nodes (it is no complete pattern).</summary>
     public readonly bool HasOpenCalls;
 
+    /// <summary>True when the tree holds calls of the rules of a grammar being built (outside nested grammars).</summary>
+    public readonly bool HasCalls;
+
+    /// <summary>
+    /// How deep the compiler and the analyses recurse on this tree: one level per nesting, where a chain of
+    /// sequences or of choices counts as one level (they are walked in loops), and a grammar counts its rules
+    /// together (an analysis can pass from rule to rule).
+    /// </summary>
+    public readonly int Depth;
+
+    // Valid when !HasCalls; see TreeAnalysis for their meaning.
+    internal readonly bool IsNullable;
+    internal readonly bool IsNoFail;
+    internal readonly bool HoldsCaptures;
+    internal readonly int Length;
+
+    /// <summary>The tree may hold a match-time capture (always assumed for trees with calls).</summary>
+    internal readonly bool MayRunAtMatchTime;
+
     private Node(NodeKind kind, Node? a = null, Node? b = null, int n = 0, byte[]? bytes = null, CharSet set = default,
         CaptureKind capture = CaptureKind.Close, long key = 0, GrammarRules? grammar = null, string? name = null)
     {
@@ -77,9 +111,43 @@ internal sealed class Node
         Key = key;
         Grammar = grammar;
         Name = name;
-        HasOpenCalls = kind == NodeKind.OpenCall
-                       || (kind != NodeKind.Grammar && ((a?.HasOpenCalls ?? false) || (b?.HasOpenCalls ?? false)));
+        if (kind != NodeKind.Grammar)
+        {
+            HasOpenCalls = kind == NodeKind.OpenCall || (a?.HasOpenCalls ?? false) || (b?.HasOpenCalls ?? false);
+            HasCalls = kind == NodeKind.Call || (a?.HasCalls ?? false) || (b?.HasCalls ?? false);
+            MayRunAtMatchTime = kind is NodeKind.RunTime or NodeKind.Call
+                                || (a?.MayRunAtMatchTime ?? false) || (b?.MayRunAtMatchTime ?? false);
+        }
+        Depth = kind switch
+        {
+            NodeKind.Grammar => grammar!.Depth,
+            NodeKind.Seq or NodeKind.Choice => Math.Max(ChainDepth(a!, kind), ChainDepth(b!, kind)) + 1,
+            _ => (a?.Depth ?? 0) + 1,
+        };
+        if (Depth > MaxDepth)
+        {
+            throw new NativeModuleException("pattern too complex");
+        }
+        if (kind == NodeKind.Grammar)
+        {
+            var initial = grammar!.Rules[0];
+            IsNullable = TreeAnalysis.Nullable(initial);
+            IsNoFail = TreeAnalysis.NoFail(initial);
+            MayRunAtMatchTime = true;
+            HoldsCaptures = grammar.RuleHasCaptures[0];
+            Length = grammar.FixedLength(0);
+        }
+        else if (!HasCalls)
+        {
+            IsNullable = TreeAnalysis.Nullable(this, fromChildren: true);
+            IsNoFail = TreeAnalysis.NoFail(this, fromChildren: true);
+            HoldsCaptures = TreeAnalysis.HasCaptures(this, fromChildren: true);
+            Length = TreeAnalysis.FixedLength(this, fromChildren: true);
+        }
     }
+
+    /// <summary>The depth of a child of a chain node: a child of the same kind continues the chain.</summary>
+    private static int ChainDepth(Node child, NodeKind kind) => child.Kind == kind ? child.Depth - 1 : child.Depth;
 
     public static Node Char(byte c) => new(NodeKind.Char, n: c);
 
@@ -100,6 +168,8 @@ internal sealed class Node
 
     public static Node Rep(Node a) => new(NodeKind.Rep, a);
 
+    public static Node AtMost(Node a, int n) => new(NodeKind.AtMost, a, n: n);
+
     public static Node Not(Node a) => new(NodeKind.Not, a);
 
     public static Node And(Node a) => new(NodeKind.And, a);
@@ -115,6 +185,7 @@ internal sealed class Node
 
     public static Node Call(GrammarRules grammar, int rule) => new(NodeKind.Call, n: rule, grammar: grammar);
 
+    /// <summary>The node of a grammar whose rules are resolved and verified.</summary>
     public static Node GrammarOf(GrammarRules grammar) => new(NodeKind.Grammar, grammar: grammar);
 
     /// <summary>A copy of this node with other children (used when open calls are resolved).</summary>
@@ -123,6 +194,31 @@ internal sealed class Node
 
     /// <summary>The body of the rule a <see cref="NodeKind.Call"/> calls, or the initial rule of a grammar.</summary>
     public Node Target => Kind == NodeKind.Call ? Grammar!.Rules[N] : Grammar!.Rules[0];
+
+    /// <summary>
+    /// The members of the chain of sequences or choices rooted here, left to right, found without recursion: for
+    /// <c>(a + b) + (c + d)</c>, a b c d. A node of another kind is a chain of itself.
+    /// </summary>
+    public List<Node> ChainItems()
+    {
+        var items = new List<Node>();
+        var pending = new Stack<Node>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (t.Kind == Kind && (Kind is NodeKind.Seq or NodeKind.Choice))
+            {
+                pending.Push(t.B!);
+                pending.Push(t.A!);
+            }
+            else
+            {
+                items.Add(t);
+            }
+        }
+        return items;
+    }
 
     /// <summary>The node as a byte class when it matches exactly one byte of a class.</summary>
     public bool TryGetCharSet(out CharSet set)

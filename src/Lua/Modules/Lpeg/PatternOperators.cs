@@ -1,4 +1,3 @@
-using LuaRuntime.Marshalling;
 using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Modules.Lpeg;
@@ -98,13 +97,17 @@ internal static class PatternOperators
     public static int Repeat(IntPtr L)
     {
         var a = PatternUserData.ToPattern(L, 1).Tree;
-        var n = LuaMarshal.ReadInteger(L, 2);
+        var n = ModuleArgs.Integer(L, 2);
         Node tree;
         if (n >= 0)
         {
             if (TreeAnalysis.Nullable(a))
             {
                 throw new NativeModuleException("loop body may accept empty string");
+            }
+            if (n > Compiler.MaxInstructions)
+            {
+                throw new NativeModuleException("pattern too complex");
             }
             tree = Node.Rep(a);
             for (var i = 0L; i < n; i++)
@@ -114,11 +117,7 @@ internal static class PatternOperators
         }
         else
         {
-            tree = Node.Choice(a, Node.TrueNode);
-            for (var i = -1L; i > n; i--)
-            {
-                tree = Node.Choice(Node.Seq(a, tree), Node.TrueNode);
-            }
+            tree = Node.AtMost(a, n < -int.MaxValue ? int.MaxValue : (int)-n);
         }
         PatternUserData.PushCombined(L, tree, [1]);
         return 1;
@@ -141,7 +140,7 @@ internal static class PatternOperators
                 break;
             case TNumber:
             {
-                var n = LuaMarshal.ReadInteger(L, 2);
+                var n = ModuleArgs.Integer(L, 2);
                 if (n < 0 || n > short.MaxValue)
                 {
                     throw ModuleArgs.Error(2, "invalid number");

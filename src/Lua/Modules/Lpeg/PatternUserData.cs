@@ -15,6 +15,9 @@ internal static unsafe class PatternUserData
 
     private static readonly IntPtr s_metatableName = Marshal.StringToCoTaskMemUTF8(MetatableName);
 
+    /// <summary>The most Lua values a pattern may hold, as in LPeg.</summary>
+    public const int MaxValues = ushort.MaxValue;
+
     private static long s_lastKey;
 
     /// <summary>A fresh id for a Lua value held in a value table.</summary>
@@ -83,9 +86,7 @@ internal static unsafe class PatternUserData
             case TFunction:
             {
                 var key = NewKey();
-                PushValueTable(L, [], key, index);
-                PushNew(L, Node.RunTime(Node.TrueNode, key), -1);
-                lua_remove(L, -2);
+                PushCombined(L, Node.RunTime(Node.TrueNode, key), [], key, index);
                 break;
             }
             default:
@@ -95,15 +96,18 @@ internal static unsafe class PatternUserData
         return Test(L, index)!;
     }
 
-    /// <summary>Pushes a new pattern userdata for <paramref name="tree"/> with the value table at <paramref name="valueTable"/> (0 for none).</summary>
-    public static void PushNew(IntPtr L, Node tree, int valueTable = 0)
+    /// <summary>
+    /// Pushes a new pattern userdata for <paramref name="tree"/> with the value table at <paramref name="valueTable"/>
+    /// (0 for none) holding <paramref name="valueCount"/> values.
+    /// </summary>
+    public static void PushNew(IntPtr L, Node tree, int valueTable = 0, int valueCount = 0)
     {
         if (valueTable != 0)
         {
             valueTable = lua_absindex(L, valueTable);
         }
         var block = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
-        *block = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
+        *block = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree, valueCount)));
         LuaStrings.Push(L, MetatableName);
         lua_rawget(L, RegistryIndex);
         lua_setmetatable(L, -2);
@@ -121,16 +125,21 @@ internal static unsafe class PatternUserData
     /// </summary>
     public static void PushCombined(IntPtr L, Node tree, ReadOnlySpan<int> patterns, long key = 0, int valueIndex = 0)
     {
-        PushValueTable(L, patterns, key, valueIndex);
-        PushNew(L, tree, -1);
+        var count = PushValueTable(L, patterns, key, valueIndex);
+        PushNew(L, tree, -1, count);
         lua_remove(L, -2);
     }
 
+    /// <summary>"too many Lua values in pattern" beyond <see cref="MaxValues"/>; else the count.</summary>
+    public static int CheckValueCount(long count) =>
+        count <= MaxValues ? (int)count : throw new NativeModuleException("too many Lua values in pattern");
+
     /// <summary>
     /// Pushes the union of the value tables of the patterns at <paramref name="patterns"/> (plus one new value),
-    /// or nil when there is nothing to hold. A table shared by a single pattern is reused, never changed.
+    /// or nil when there is nothing to hold, and returns how many values LPeg would count in it. A table shared by
+    /// a single pattern is reused, never changed.
     /// </summary>
-    public static void PushValueTable(IntPtr L, ReadOnlySpan<int> patterns, long key = 0, int valueIndex = 0)
+    private static int PushValueTable(IntPtr L, ReadOnlySpan<int> patterns, long key, int valueIndex)
     {
         Span<int> absolute = stackalloc int[patterns.Length];
         for (var i = 0; i < patterns.Length; i++)
@@ -147,6 +156,7 @@ internal static unsafe class PatternUserData
             throw new NativeModuleException("too many patterns");
         }
         var tables = 0;
+        var count = key != 0 ? 1L : 0L;
         foreach (var pattern in absolute)
         {
             if (lua_getiuservalue(L, pattern, 1) != TTable || IsDuplicate(L, baseTop + 1, tables))
@@ -154,16 +164,18 @@ internal static unsafe class PatternUserData
                 lua_pop(L, 1);
                 continue;
             }
+            count += Test(L, pattern)!.ValueCount;
             tables++;
         }
+        var checkedCount = CheckValueCount(count);
         if (tables == 1 && key == 0)
         {
-            return;
+            return checkedCount;
         }
         if (tables == 0 && key == 0)
         {
             lua_pushnil(L);
-            return;
+            return checkedCount;
         }
         lua_createtable(L, 0, 4);
         var union = lua_gettop(L);
@@ -178,6 +190,7 @@ internal static unsafe class PatternUserData
         }
         lua_rotate(L, baseTop + 1, 1);
         lua_settop(L, baseTop + 1);
+        return checkedCount;
     }
 
     /// <summary>True when the table on top equals one of the <paramref name="count"/> tables from <paramref name="first"/>.</summary>

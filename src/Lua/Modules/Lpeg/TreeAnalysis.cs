@@ -1,121 +1,98 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaRuntime.Modules.Lpeg;
 
 /// <summary>
-/// Static properties of pattern trees that decide which patterns are valid and how they compile. Inside a grammar
-/// these walk into called rules only through positions where nothing has been consumed yet, which ends because
-/// left-recursive grammars are refused before any of them runs.
+/// Static properties of pattern trees that decide which patterns are valid and how they compile. A node without
+/// calls of grammar rules has its answers from when it was made (<c>fromChildren</c>: its children's answers
+/// combined); a rule body with calls is asked through the rules it calls, which ends because left-recursive grammars
+/// are refused before any of them runs. Chains of sequences and choices are walked in loops, so only nesting costs
+/// stack, and every recursion checks the stack first (<see cref="Guard"/>).
 /// </summary>
 internal static class TreeAnalysis
 {
     /// <summary>The pattern can succeed without consuming input.</summary>
-    public static bool Nullable(Node t) => Check(t, noFail: false);
+    public static bool Nullable(Node t) => t.HasCalls ? Nullable(t, fromChildren: false) : t.IsNullable;
 
     /// <summary>The pattern never fails.</summary>
-    public static bool NoFail(Node t) => Check(t, noFail: true);
-
-    private static bool Check(Node t, bool noFail)
-    {
-        while (true)
-        {
-            switch (t.Kind)
-            {
-                case NodeKind.Char:
-                case NodeKind.String:
-                case NodeKind.Set:
-                case NodeKind.Any:
-                case NodeKind.False:
-                case NodeKind.OpenCall:
-                    return false;
-                case NodeKind.Rep:
-                case NodeKind.True:
-                    return true;
-                case NodeKind.Not:
-                case NodeKind.Behind:
-                    return !noFail;
-                case NodeKind.And:
-                    if (!noFail)
-                    {
-                        return true;
-                    }
-                    t = t.A!;
-                    break;
-                case NodeKind.RunTime:
-                    if (noFail)
-                    {
-                        return false;
-                    }
-                    t = t.A!;
-                    break;
-                case NodeKind.Seq:
-                    if (!Check(t.A!, noFail))
-                    {
-                        return false;
-                    }
-                    t = t.B!;
-                    break;
-                case NodeKind.Choice:
-                    if (Check(t.B!, noFail))
-                    {
-                        return true;
-                    }
-                    t = t.A!;
-                    break;
-                case NodeKind.Capture:
-                    t = t.A!;
-                    break;
-                case NodeKind.Call:
-                case NodeKind.Grammar:
-                    t = t.Target;
-                    break;
-                default:
-                    throw new InvalidOperationException($"unexpected node {t.Kind}");
-            }
-        }
-    }
-
-    /// <summary>The pattern can fail only by its test of the first byte.</summary>
-    public static bool HeadFail(Node t)
-    {
-        while (true)
-        {
-            switch (t.Kind)
-            {
-                case NodeKind.Char:
-                case NodeKind.Set:
-                case NodeKind.False:
-                    return true;
-                case NodeKind.Any:
-                    return t.N == 1;
-                case NodeKind.Capture:
-                case NodeKind.And:
-                    t = t.A!;
-                    break;
-                case NodeKind.Call:
-                case NodeKind.Grammar:
-                    t = t.Target;
-                    break;
-                case NodeKind.Seq:
-                    if (!NoFail(t.B!))
-                    {
-                        return false;
-                    }
-                    t = t.A!;
-                    break;
-                case NodeKind.Choice:
-                    if (!HeadFail(t.A!))
-                    {
-                        return false;
-                    }
-                    t = t.B!;
-                    break;
-                default:
-                    return false;
-            }
-        }
-    }
+    public static bool NoFail(Node t) => t.HasCalls ? NoFail(t, fromChildren: false) : t.IsNoFail;
 
     /// <summary>The number of bytes the pattern always consumes, or -1 when that varies.</summary>
-    public static int FixedLength(Node t)
+    public static int FixedLength(Node t) => t.HasCalls ? FixedLength(t, fromChildren: false) : t.Length;
+
+    /// <summary>The pattern (with the rules it calls) produces captures.</summary>
+    public static bool HasCaptures(Node t) => t.HasCalls ? HasCaptures(t, fromChildren: false) : t.HoldsCaptures;
+
+    internal static bool Nullable(Node t, bool fromChildren) => Check(t, noFail: false, fromChildren);
+
+    internal static bool NoFail(Node t, bool fromChildren) => Check(t, noFail: true, fromChildren);
+
+    /// <summary>Throws <see cref="InsufficientExecutionStackException"/> before a recursion could overflow the stack.</summary>
+    public static void Guard() => RuntimeHelpers.EnsureSufficientExecutionStack();
+
+    /// <summary>The operands a rule combines: the two children, or all members of a chain.</summary>
+    private static IEnumerable<Node> Operands(Node t, bool fromChildren) => fromChildren ? [t.A!, t.B!] : t.ChainItems();
+
+    private static bool Check(Node t, bool noFail, bool fromChildren)
+    {
+        switch (t.Kind)
+        {
+            case NodeKind.Char:
+            case NodeKind.String:
+            case NodeKind.Set:
+            case NodeKind.Any:
+            case NodeKind.False:
+            case NodeKind.OpenCall:
+                return false;
+            case NodeKind.Rep:
+            case NodeKind.AtMost:
+            case NodeKind.True:
+                return true;
+            case NodeKind.Not:
+            case NodeKind.Behind:
+                return !noFail;
+            case NodeKind.And:
+                return !noFail || Ask(t.A!, noFail);
+            case NodeKind.RunTime:
+                return !noFail && Ask(t.A!, noFail);
+            case NodeKind.Capture:
+                return Ask(t.A!, noFail);
+            case NodeKind.Call:
+                Guard();
+                return Ask(t.Target, noFail);
+            case NodeKind.Seq:
+                foreach (var item in Operands(t, fromChildren))
+                {
+                    if (!Ask(item, noFail))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            case NodeKind.Choice:
+                foreach (var item in Operands(t, fromChildren))
+                {
+                    if (Ask(item, noFail))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            default:
+                throw new InvalidOperationException($"unexpected node {t.Kind}");
+        }
+    }
+
+    private static bool Ask(Node t, bool noFail)
+    {
+        if (t.HasCalls)
+        {
+            Guard();
+        }
+        return noFail ? NoFail(t) : Nullable(t);
+    }
+
+    internal static int FixedLength(Node t, bool fromChildren)
     {
         switch (t.Kind)
         {
@@ -136,40 +113,136 @@ internal static class TreeAnalysis
             case NodeKind.RunTime:
             case NodeKind.OpenCall:
                 return -1;
+            case NodeKind.AtMost:
+                return FixedLengthOf(t.A!) == 0 ? 0 : -1;
             case NodeKind.Capture:
-                return FixedLength(t.A!);
+                return FixedLengthOf(t.A!);
             case NodeKind.Call:
+                Guard();
                 return t.Grammar!.FixedLength(t.N);
-            case NodeKind.Grammar:
-                return t.Grammar!.FixedLength(0);
             case NodeKind.Seq:
             {
-                var a = FixedLength(t.A!);
-                if (a < 0)
+                long total = 0;
+                foreach (var item in Operands(t, fromChildren))
                 {
-                    return -1;
+                    var length = FixedLengthOf(item);
+                    if (length < 0 || (total += length) > int.MaxValue)
+                    {
+                        return -1;
+                    }
                 }
-                var b = FixedLength(t.B!);
-                return b < 0 ? -1 : a + b;
+                return (int)total;
             }
             case NodeKind.Choice:
             {
-                var a = FixedLength(t.A!);
-                return a >= 0 && a == FixedLength(t.B!) ? a : -1;
+                var common = -2;
+                foreach (var item in Operands(t, fromChildren))
+                {
+                    var length = FixedLengthOf(item);
+                    if (length < 0 || (common != -2 && length != common))
+                    {
+                        return -1;
+                    }
+                    common = length;
+                }
+                return common;
             }
             default:
                 throw new InvalidOperationException($"unexpected node {t.Kind}");
         }
     }
 
-    /// <summary>The pattern (with the rules it calls) produces captures.</summary>
-    public static bool HasCaptures(Node t) => t.Kind switch
+    private static int FixedLengthOf(Node t)
     {
-        NodeKind.Capture or NodeKind.RunTime => true,
-        NodeKind.Call => t.Grammar!.RuleHasCaptures[t.N],
-        NodeKind.Grammar => t.Grammar!.RuleHasCaptures[0],
-        _ => (t.A != null && HasCaptures(t.A)) || (t.B != null && HasCaptures(t.B)),
-    };
+        if (t.HasCalls)
+        {
+            Guard();
+        }
+        return FixedLength(t);
+    }
+
+    internal static bool HasCaptures(Node t, bool fromChildren)
+    {
+        switch (t.Kind)
+        {
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+                return true;
+            case NodeKind.Call:
+                return t.Grammar!.RuleHasCaptures[t.N];
+            case NodeKind.Seq:
+            case NodeKind.Choice:
+                foreach (var item in Operands(t, fromChildren))
+                {
+                    if (HasCapturesOf(item))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            default:
+                return t.A != null && HasCapturesOf(t.A);
+        }
+    }
+
+    private static bool HasCapturesOf(Node t)
+    {
+        if (t.HasCalls)
+        {
+            Guard();
+        }
+        return HasCaptures(t);
+    }
+
+    /// <summary>The pattern can fail only by its test of the first byte.</summary>
+    public static bool HeadFail(Node t)
+    {
+        Guard();
+        while (true)
+        {
+            switch (t.Kind)
+            {
+                case NodeKind.Char:
+                case NodeKind.Set:
+                case NodeKind.False:
+                    return true;
+                case NodeKind.Any:
+                    return t.N == 1;
+                case NodeKind.Capture:
+                case NodeKind.And:
+                    t = t.A!;
+                    break;
+                case NodeKind.Call:
+                case NodeKind.Grammar:
+                    t = t.Target;
+                    break;
+                case NodeKind.Seq:
+                {
+                    var items = t.ChainItems();
+                    for (var i = 1; i < items.Count; i++)
+                    {
+                        if (!NoFail(items[i]))
+                        {
+                            return false;
+                        }
+                    }
+                    t = items[0];
+                    break;
+                }
+                case NodeKind.Choice:
+                    foreach (var item in t.ChainItems())
+                    {
+                        if (!HeadFail(item))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                default:
+                    return false;
+            }
+        }
+    }
 
     /// <summary>
     /// Computes the bytes that can start a match of <paramref name="t"/> when <paramref name="follow"/> can follow
@@ -179,6 +252,7 @@ internal static class TreeAnalysis
     /// </summary>
     public static int First(Node t, CharSet follow, out CharSet first)
     {
+        Guard();
         while (true)
         {
             switch (t.Kind)
@@ -203,28 +277,34 @@ internal static class TreeAnalysis
                     return 1;
                 case NodeKind.Choice:
                 {
-                    var e1 = First(t.A!, follow, out var first1);
-                    var e2 = First(t.B!, follow, out var first2);
-                    first = first1.Union(first2);
-                    return e1 | e2;
+                    first = default;
+                    var e = 0;
+                    foreach (var item in t.ChainItems())
+                    {
+                        e |= First(item, follow, out var itemFirst);
+                        first = first.Union(itemFirst);
+                    }
+                    return e;
                 }
                 case NodeKind.Seq:
                 {
-                    if (!Nullable(t.A!))
+                    var items = t.ChainItems();
+                    var lead = 0;
+                    while (lead < items.Count && Nullable(items[lead]))
                     {
-                        t = t.A!;
+                        lead++;
+                    }
+                    if (lead == 0)
+                    {
+                        // The first member consumes input: what follows it cannot start the sequence.
+                        t = items[0];
                         follow = CharSet.Full;
                         break;
                     }
-                    var e2 = First(t.B!, follow, out var afterFirst);
-                    var e1 = First(t.A!, afterFirst, out first);
-                    if (e1 == 0)
-                    {
-                        return 0;
-                    }
-                    return ((e1 | e2) & 2) != 0 ? 2 : e2;
+                    return FirstOfNullableLead(items, lead, follow, out first);
                 }
                 case NodeKind.Rep:
+                case NodeKind.AtMost:
                     First(t.A!, follow, out first);
                     first = first.Union(follow);
                     return 1;
@@ -249,7 +329,8 @@ internal static class TreeAnalysis
                 case NodeKind.Not:
                 case NodeKind.Behind:
                 {
-                    var e = First(t.A!, follow, out _);
+                    // Only whether a match-time capture makes the inner set unreliable matters here.
+                    var e = t.A!.MayRunAtMatchTime ? First(t.A, follow, out _) : 0;
                     first = follow;
                     return e | 1;
                 }
@@ -258,5 +339,32 @@ internal static class TreeAnalysis
                     return 1;
             }
         }
+    }
+
+    /// <summary>
+    /// First of a sequence whose first <paramref name="lead"/> members can match the empty string: each of them is
+    /// followed by what can start the rest, worked out from the right (the member after them, if any, consumes
+    /// input, so nothing after it matters).
+    /// </summary>
+    private static int FirstOfNullableLead(List<Node> items, int lead, CharSet follow, out CharSet first)
+    {
+        int e;
+        int last;
+        if (lead < items.Count)
+        {
+            e = First(items[lead], CharSet.Full, out first);
+            last = lead;
+        }
+        else
+        {
+            last = items.Count - 1;
+            e = First(items[last], follow, out first);
+        }
+        for (var i = last - 1; i >= 0; i--)
+        {
+            var e1 = First(items[i], first, out first);
+            e = e1 == 0 ? 0 : ((e1 | e) & 2) != 0 ? 2 : e;
+        }
+        return e;
     }
 }
