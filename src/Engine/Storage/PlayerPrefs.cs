@@ -8,7 +8,8 @@ namespace Engine;
 /// when the application quits, through a temporary file renamed over the old one, so a crash never leaves half a
 /// file. A key holds one kind of value; setting another kind replaces it, and reading it as another kind gives the
 /// default. Each engine host (like each run of the game) starts from what the file holds. Failing to read or write
-/// the file is logged and never thrown: reads then fall back to the defaults.
+/// the file is logged and never thrown: reads then fall back to the defaults. A damaged file (broken JSON, a value of
+/// the wrong kind) is copied aside as "PlayerPrefs.json.damaged" and logged, and every value it still holds is kept.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -121,23 +122,48 @@ public static class PlayerPrefs
         Floats.Clear();
         Strings.Clear();
         if (!File.Exists(path)) return;
-        try
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.TryGetProperty("int", out var ints))
-                foreach (var p in ints.EnumerateObject()) Ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("float", out var floats))
-                foreach (var p in floats.EnumerateObject()) Floats[p.Name] = p.Value.GetSingle();
-            if (root.TryGetProperty("string", out var strings))
-                foreach (var p in strings.EnumerateObject()) Strings[p.Name] = p.Value.GetString() ?? "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
-        {
-            Ints.Clear();
-            Floats.Clear();
-            Strings.Clear();
             Debug.LogError($"PlayerPrefs: could not read '{path}'; starting from defaults ({e.Message})");
+            return;
+        }
+        int dropped = 0;
+        bool wellFormed = JsonSalvage.Read(bytes, (at, value) =>
+        {
+            if (!Take(at, value)) dropped++;
+        });
+        if (wellFormed && dropped == 0) return;
+        string aside = path + ".damaged";
+        string why = wellFormed ? $"{dropped} values of the wrong kind" : "it is not whole JSON";
+        try { File.Copy(path, aside, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = $"nowhere ({e.Message})";
+        }
+        Debug.LogError($"PlayerPrefs: '{path}' is damaged ({why}); kept {Ints.Count + Floats.Count + Strings.Count} values, the file is copied to {aside}");
+        // The next save writes what was kept, so the damage does not outlive this run.
+        _dirty = true;
+    }
+
+    /// <summary>Takes one value of the file into its kind's table; false when it is not one of ours.</summary>
+    private static bool Take(IReadOnlyList<string> at, JsonElement value)
+    {
+        if (at.Count != 2) return false;
+        switch (at[0])
+        {
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
+                Ints[at[1]] = i;
+                return true;
+            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
+                Floats[at[1]] = f;
+                return true;
+            case "string" when value.ValueKind == JsonValueKind.String:
+                Strings[at[1]] = value.GetString() ?? "";
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -44,6 +44,33 @@ public static class Util
         return Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// What can still be read of damaged cipher text: the blocks of its Base64 up to the first character that is not
+    /// Base64, deciphered without the padding check (a damaged block reads as garbage, which a reader of the text
+    /// stops at). Empty when not one whole block is left.
+    /// </summary>
+    public static string DecodeIntact(string data, string key64, string iv64)
+    {
+        int end = 0;
+        while (end < data.Length && (char.IsAsciiLetterOrDigit(data[end]) || data[end] is '+' or '/' or '=')) end++;
+        string base64 = data[..(end - end % 4)];
+        byte[] cipher;
+        try { cipher = Convert.FromBase64String(base64); }
+        catch (FormatException)
+        {
+            // Padding inside the text: what is before it is still whole.
+            int pad = base64.IndexOf('=');
+            cipher = Convert.FromBase64String(base64[..(pad - pad % 4)]);
+        }
+        int blocks = cipher.Length - cipher.Length % 8;
+        if (blocks == 0) return "";
+        using var des = CreateCipher(key64, iv64);
+        byte[] plain = des.DecryptCbc(cipher.AsSpan(0, blocks), des.IV, PaddingMode.None);
+        var span = plain.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
     private static DES CreateCipher(string key64, string iv64)
     {
         var des = DES.Create();

@@ -66,17 +66,21 @@ public class PlayerPrefsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("a"));
     }
 
-    [Fact]
-    public void A_damaged_file_falls_back_to_defaults_with_an_error_and_is_replaced_on_save()
+    [Theory]
+    [InlineData("{ \"int\": { \"a\": 1, \"b\": 2 }, \"string\": { \"s\": \"x\", \"t\": ", "it is not whole JSON")]
+    [InlineData("{ \"int\": { \"a\": 1, \"b\": 2, \"bad\": \"7\" }, \"string\": { \"s\": \"x\" } }", "1 values of the wrong kind")]
+    public void A_damaged_file_keeps_what_it_still_holds_is_copied_aside_with_an_error_and_is_replaced_on_save(string damaged, string why)
     {
         NewHost(quitFirst: false);
-        File.WriteAllText(PrefsFile, "{ \"int\": { \"a\": ");
-        var errors = LogCapture.Errors(() => Assert.Equal(3, PlayerPrefs.GetInt("a", 3)));
-        Assert.Contains("could not read", Assert.Single(errors));
-        PlayerPrefs.SetInt("a", 4);
+        File.WriteAllText(PrefsFile, damaged);
+        var errors = LogCapture.Errors(() => Assert.Equal((1, 2, "x"), (PlayerPrefs.GetInt("a"), PlayerPrefs.GetInt("b"), PlayerPrefs.GetString("s"))));
+        Assert.Equal($"PlayerPrefs: '{PrefsFile}' is damaged ({why}); kept 3 values, the file is copied to {PrefsFile}.damaged", Assert.Single(errors));
+        Assert.Equal(damaged, File.ReadAllText(PrefsFile + ".damaged"));
+        Assert.Equal(3, PlayerPrefs.GetInt("bad", 3));
+
         PlayerPrefs.Save();
         NewHost(quitFirst: false);
-        Assert.Equal(4, PlayerPrefs.GetInt("a"));
+        Assert.Empty(LogCapture.Errors(() => Assert.Equal(2, PlayerPrefs.GetInt("b"))));
     }
 
     [Fact]

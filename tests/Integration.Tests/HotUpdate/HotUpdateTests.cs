@@ -372,6 +372,34 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Damaged_settings_files_are_copied_aside_with_an_error_and_every_key_they_still_hold_survives_the_next_start()
+    {
+        InstallWithSettings();
+        string prefs = Path.Combine(world.Data, PlayerPrefs.FileName);
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!;
+        node["int"]!["mistyped"] = "not a number";
+        File.WriteAllText(prefs, node.ToJsonString());
+        string system = Path.Combine(world.Data, "client_Data", "SystemSettings.json");
+        File.AppendAllText(system, "!!");
+
+        using (var run = RunToEnd())
+        {
+            AssertSettingsKept(run);
+            var errors = run.Lines(LogType.Error);
+            Assert.Contains(errors, l => l.StartsWith($"PlayerPrefs: '{prefs}' is damaged (1 values of the wrong kind)", StringComparison.Ordinal));
+            Assert.Contains(errors, l => l.Contains($"设置文件已损坏：{system}，原因：无法解密"));
+            Assert.Equal("update", run.Scripts);
+        }
+        Assert.True(File.Exists(prefs + ".damaged"));
+        Assert.EndsWith("!!", File.ReadAllText(system + ".damaged"));
+        using (var clean = RunToEnd())
+        {
+            AssertSettingsKept(clean);
+            Assert.DoesNotContain(clean.Lines(LogType.Error), l => l.Contains("damaged") || l.Contains("设置文件已损坏"));
+        }
+    }
+
+    [Fact]
     public void An_unreadable_cache_record_with_no_update_due_is_restored_from_the_server_record_keeping_the_cached_bundles()
     {
         InstallWithSettings();

@@ -50,25 +50,58 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Another_key_missing_files_and_garbage_give_an_empty_store()
+    public void A_missing_file_gives_an_empty_store_without_a_word()
     {
-        var store = new CSUserSettings(Dir, "enc.json", true);
+        Assert.Empty(new CSUserSettings(Dir, "missing.json", true).GetAllKey());
+        Assert.Empty(_host.Console);
+    }
+
+    public enum Damage { CutPlainText, CutCipherText, NotBase64InTheMiddle, AnotherKey, NotAnObject }
+
+    [Theory]
+    [InlineData(Damage.CutPlainText, false, "不是完整的JSON", 2)]
+    [InlineData(Damage.CutCipherText, true, "无法解密", 2)]
+    [InlineData(Damage.NotBase64InTheMiddle, true, "无法解密", 2)]
+    [InlineData(Damage.AnotherKey, true, "无法解密", 0)]
+    [InlineData(Damage.NotAnObject, false, "不是JSON对象", 0)]
+    public void A_damaged_file_is_copied_aside_with_an_error_and_the_store_keeps_every_key_it_can_read(Damage damage, bool encrypt, string why, int kept)
+    {
+        Logger.logLevel = Logger.LogerLevel.RELEASE;
+        string path = Path.Combine(Dir, "s.json");
+        var store = new CSUserSettings(Dir, "s.json", encrypt);
         store.SetInt("level", 3);
+        store.SetString("name", "ann");
+        store.SetString("notes", new string('x', 300));
+        store.SetBool("mute", true);
         store.Flush();
+        string text = File.ReadAllText(path);
+        int cut = text.Length / 2 - (text.Length / 2 % 4 == 0 ? 1 : 0);
         string key = Main.KEY_64;
+        if (damage == Damage.AnotherKey) Main.KEY_64 = "11111111";
+        string damaged = damage switch
+        {
+            Damage.CutPlainText or Damage.CutCipherText => text[..cut],
+            Damage.NotBase64InTheMiddle => text[..cut] + "!" + text[(cut + 1)..],
+            Damage.NotAnObject => "[1, 2]",
+            _ => text,
+        };
+        File.WriteAllText(path, damaged);
         try
         {
-            Main.KEY_64 = "11111111";
-            Assert.Empty(new CSUserSettings(Dir, "enc.json", true).GetAllKey());
+            var back = new CSUserSettings(Dir, "s.json", encrypt);
+
+            Assert.Equal(kept, back.GetAllKey().Length);
+            if (kept > 0) Assert.Equal((3, "ann"), (back.GetInt("level", 0), back.GetString("name", "")));
+            string error = Assert.Single(_host.Log.ErrorTexts);
+            Assert.EndsWith($"]:设置文件已损坏：{path}，原因：{why}，保留可读的键{kept}个，原文件另存为{path}.damaged", error);
+            Assert.Equal(damaged, File.ReadAllText(path + UserSettings.DamagedSuffix));
+
+            back.Flush();
+            var again = new CSUserSettings(Dir, "s.json", encrypt);
+            Assert.Equal(kept, again.GetAllKey().Length);
+            Assert.Single(_host.Log.ErrorTexts);
         }
         finally { Main.KEY_64 = key; }
-        Assert.Equal(3, new CSUserSettings(Dir, "enc.json", true).GetInt("level", 0));
-
-        File.WriteAllText(Path.Combine(Dir, "bad.json"), "{not json");
-        Assert.Empty(new CSUserSettings(Dir, "bad.json", false).GetAllKey());
-        Assert.Empty(new CSUserSettings(Dir, "missing.json", true).GetAllKey());
-        Assert.Empty(new CSUserSettings(Dir, "bad.json", true).GetAllKey());
-        Assert.Empty(_host.Console);
     }
 
     [Fact]

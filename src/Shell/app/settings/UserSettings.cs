@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 namespace Qx.LocalCache;
 
@@ -13,11 +14,16 @@ public interface IUserSettings
 /// A persistent key–value store: one JSON object file (encrypted with the settings cipher when asked), held in
 /// memory and written back only when flushed. Values are text, 32-bit integers, doubles and booleans; each reads
 /// back as the type it was stored with. Every store joins a process-wide list so that one call flushes them all.
+/// A file that is there but damaged (not cipher text, not whole JSON, not an object) is copied aside with the suffix
+/// <see cref="DamagedSuffix"/> and logged, and the store keeps every key it could still read.
 /// </summary>
 public abstract class UserSettings : IUserSettings
 {
     private static readonly List<IUserSettings> cacheList = new();
     private static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>What a damaged file's copy adds to its name.</summary>
+    public const string DamagedSuffix = ".damaged";
 
     protected Dictionary<string, object> mDictDataList = new();
     public string fileName;
@@ -33,15 +39,56 @@ public abstract class UserSettings : IUserSettings
         Create();
     }
 
-    /// <summary>Loads the file; a missing, undecryptable or malformed file leaves the store empty.</summary>
+    /// <summary>Loads the file: a missing one leaves the store empty, a damaged one leaves what could be read of it.</summary>
     protected virtual void Create()
     {
-        try { ResetContent(File.ReadAllText(filePath, Encoding.UTF8)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
-                                      or System.Security.Cryptography.CryptographicException or InvalidOperationException)
+        mDictDataList = new Dictionary<string, object>();
+        string text;
+        try { text = File.ReadAllText(filePath, Encoding.UTF8); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            ResetContent("");
+            return;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("读取设置文件失败：" + filePath + ", " + e.Message);
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(text)) return;
+        string? json;
+        try { json = isEncrypt ? Util.Decode(text, Main.KEY_64, Main.IV_64) : text; }
+        catch (System.Security.Cryptography.CryptographicException) { json = null; }
+        if (json is null)
+        {
+            Salvage(Util.DecodeIntact(text, Main.KEY_64, Main.IV_64));
+            KeepDamaged("无法解密");
+            return;
+        }
+        if (!json.AsSpan().TrimStart().StartsWith("{"))
+        {
+            KeepDamaged("不是JSON对象");
+            return;
+        }
+        if (Salvage(json)) ResetContent(text);
+        else KeepDamaged("不是完整的JSON");
+    }
+
+    /// <summary>Takes the keys of the object text that can be read; true when all of it could.</summary>
+    private bool Salvage(string json) => JsonSalvage.Read(Utf8.GetBytes(json), (at, value) =>
+    {
+        if (at.Count == 1 && ReadValue(value) is { } v) mDictDataList[at[0]] = v;
+    });
+
+    /// <summary>Copies the damaged file aside (its next flush replaces it) and says what was kept.</summary>
+    private void KeepDamaged(string why)
+    {
+        string aside = filePath + DamagedSuffix;
+        try { File.Copy(filePath, aside, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = "（另存失败：" + e.Message + "）";
+        }
+        Logger.LogError(string.Format("设置文件已损坏：{0}，原因：{1}，保留可读的键{2}个，原文件另存为{3}", filePath, why, mDictDataList.Count, aside));
     }
 
     /// <summary>Writes the whole content to the file; a failure is logged and the content stays in memory.</summary>
