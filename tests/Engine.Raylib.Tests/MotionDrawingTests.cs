@@ -1,5 +1,6 @@
 using Engine.Backend;
 using Engine.Tweening;
+using static Engine.Raylib.Tests.Pixels;
 
 namespace Engine.Raylib.Tests;
 
@@ -24,18 +25,6 @@ public sealed class MotionDrawingTests : IDisposable
         go.transform.position = at;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find("Unlit/Color")) { color = color };
         return go;
-    }
-
-    private static Color32 At(Texture2D shot, Camera cam, Vector3 world)
-    {
-        var p = cam.WorldToScreenPoint(world);
-        return shot.GetPixel((int)p.x, (int)p.y);
-    }
-
-    private static void Near(Color expected, Color32 c, string what)
-    {
-        Color32 e = expected;
-        Assert.True(Math.Abs(e.r - c.r) <= 3 && Math.Abs(e.g - c.g) <= 3 && Math.Abs(e.b - c.b) <= 3, $"{what}: expected {e}, got {c}");
     }
 
     [WindowFact]

@@ -1,3 +1,5 @@
+using static Engine.Raylib.Tests.Pixels;
+
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
@@ -30,12 +32,6 @@ public sealed class SceneDrawingTests : IDisposable
         go.transform.position = at;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find(shader)) { color = color };
         return go;
-    }
-
-    private static Color32 At(Texture2D shot, Camera cam, Vector3 world)
-    {
-        var p = cam.WorldToScreenPoint(world);
-        return shot.GetPixel((int)p.x, (int)p.y);
     }
 
     private static void Hue(Color32 c, string what, bool r, bool g, bool b)

@@ -136,8 +136,8 @@ public sealed class StateAnimator : GameBehaviour
 
     public bool IsInTransition(int layerIndex) => LayerAt(layerIndex)?.Next is not null;
 
-    public bool HasState(int layerIndex, int stateNameHash) =>
-        LayerAt(layerIndex)?.Layer.states.Exists(s => s.nameHash == stateNameHash || StringToHash(LayerAt(layerIndex)!.Layer.name + "." + s.name) == stateNameHash) ?? false;
+    /// <summary>Whether the layer has a state whose name (or "Layer.State") has that hash.</summary>
+    public bool HasState(int layerIndex, int stateNameHash) => LayerAt(layerIndex) is not null && NameOfHash(stateNameHash, layerIndex) is not null;
 
     public string GetLayerName(int layerIndex) => LayerAt(layerIndex)?.Layer.name ?? "";
 

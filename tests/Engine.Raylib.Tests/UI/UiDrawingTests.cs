@@ -1,6 +1,7 @@
 using Engine.EventSystems;
 using Engine.Tests.UI;
 using Engine.UI;
+using static Engine.Raylib.Tests.Pixels;
 
 namespace Engine.Raylib.Tests.UI;
 
@@ -35,12 +36,6 @@ public sealed class UiDrawingTests : IDisposable
         tex.SetPixels(pixels);
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
-    }
-
-    private static void Near(Color expected, Color32 c, string what, int tolerance = 3)
-    {
-        Color32 e = expected;
-        Assert.True(Math.Abs(e.r - c.r) <= tolerance && Math.Abs(e.g - c.g) <= tolerance && Math.Abs(e.b - c.b) <= tolerance, $"{what}: expected {e}, got {c}");
     }
 
     /// <summary>Pixels inside a screen rectangle that differ clearly from <paramref name="background"/>.</summary>

@@ -63,6 +63,9 @@ public class StateAnimatorTests : HostFixture
         Assert.Equal(0.5f, idle.normalizedTime, 3);
         Assert.Equal(1f, idle.length, 3);
         Assert.True(idle.loop);
+        Assert.True(animator.HasState(0, StateAnimator.StringToHash("Base.Run")));
+        Assert.True(animator.HasState(0, StateAnimator.StringToHash("Jump")));
+        Assert.False(animator.HasState(0, StateAnimator.StringToHash("Fly")));
 
         animator.Play("Jump", 0, 0f);
         Frames(75, 0.02f);
