@@ -34,8 +34,10 @@ public sealed class GameWindow : IDisposable
         Clipboard.backend = new RaylibClipboard();
         host.FrameStarting += OnFrameStarting;
         if (!options.Audio) return;
-        _audio = RaylibAudio.Open();
-        if (_audio is null) Debug.LogWarning("No sound device could be opened: sound plays silently (its timing is kept)");
+        _audio = RaylibAudio.Open(out int hidden);
+        if (_audio is null)
+            Debug.LogWarning("No sound device could be opened: sound plays silently (its timing is kept)"
+                + (hidden > 0 ? $"; the sound library's {hidden} messages about it are not shown" : ""));
         else AudioOutput.backend = _audio;
     }
 

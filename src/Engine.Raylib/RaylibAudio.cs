@@ -21,10 +21,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public int Voices;
     }
 
-    /// <summary>Opens the default sound device; null when there is none (the caller keeps silent playback).</summary>
-    public static RaylibAudio? Open()
+    /// <summary>
+    /// Opens the default sound device; null when there is none (the caller keeps silent playback and says so once).
+    /// The sound library's messages about devices it cannot find, and raylib's own warning, stay off the console;
+    /// <paramref name="hiddenMessages"/> counts the sound library's.
+    /// </summary>
+    public static RaylibAudio? Open(out int hiddenMessages)
     {
-        RL.InitAudioDevice();
+        using (var quiet = SoundLibraryMessages.Quiet())
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            hiddenMessages = quiet.Count;
+        }
         return RL.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 

@@ -65,7 +65,11 @@ public static class FirstScene
 
         var sceneLoad = Stretched("SceneLoadLayer", root.transform);
         var background = Stretched("InitializeBackground", sceneLoad.transform);
-        background.AddComponent<RawImage>().texture = Resources.Load<Texture2D>(BackgroundResource);
+        var picture = Resources.Load<Texture2D>(BackgroundResource);
+        // Stretched over the window and sampled smoothly, a repeating picture would blend its bottom edge into its
+        // top rows (and the other way round): its edges are clamped.
+        if (picture != null) picture.wrapMode = TextureWrapMode.Clamp;
+        background.AddComponent<RawImage>().texture = picture;
         background.SetActive(false);
         Stretched("SpecialLayer", root.transform);
         root.AddComponent<MainCanvas>();

@@ -15,7 +15,7 @@ public sealed class RaylibAudioTests
         for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f) * 0.2f;
         clip.SetData(samples, 0);
 
-        using var audio = RaylibAudio.Open();
+        using var audio = RaylibAudio.Open(out _);
         if (audio is null)
         {
             // No sound card (the usual case under CI): the window keeps the silent backend, timing stays the engine's.

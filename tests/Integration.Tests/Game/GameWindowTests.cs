@@ -38,6 +38,47 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [GameWindowFact]
+    public void The_start_up_background_covers_the_window_to_its_edges_without_a_seam()
+    {
+        string file = Path.Combine(data, "start.png");
+        using (var game = new GameProcess("--frames", "5", "--fresh", "--data-dir", data, "--screenshot", file))
+            Assert.Equal(0, game.WaitForExit(Patience));
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(file)));
+        // Each edge row and column is the picture's own: the same as the row or column two pixels inside it.
+        static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.03f;
+        int w = shot.width, h = shot.height;
+        var seams = new List<string>();
+        for (int x = 0; x < w; x++)
+        {
+            if (!Near(shot.GetPixel(x, h - 1), shot.GetPixel(x, h - 3))) seams.Add($"top row at x {x}");
+            if (!Near(shot.GetPixel(x, 0), shot.GetPixel(x, 2))) seams.Add($"bottom row at x {x}");
+        }
+        for (int y = 0; y < h; y++)
+        {
+            if (!Near(shot.GetPixel(0, y), shot.GetPixel(2, y))) seams.Add($"left column at y {y}");
+            if (!Near(shot.GetPixel(w - 1, y), shot.GetPixel(w - 3, y))) seams.Add($"right column at y {y}");
+        }
+        Assert.True(seams.Count == 0, $"{seams.Count} edge pixels differ, first: {string.Join(", ", seams.Take(5))}");
+        Assert.True(Share(shot, 0, 0, w, 40, c => c.b > c.r) > 0.95f, "the evening sky fills the top of the window");
+    }
+
+    [GameWindowFact]
+    public void Without_a_sound_card_the_sound_library_s_errors_stay_off_the_console_and_one_warning_says_so()
+    {
+        // A home without a sound configuration of its own, so ALSA looks for the machine's cards.
+        string home = Path.Combine(data, "home");
+        Directory.CreateDirectory(home);
+        using var game = new GameProcess(new Dictionary<string, string> { ["HOME"] = home },
+            "--frames", "5", "--fresh", "--data-dir", Path.Combine(data, "game"));
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.DoesNotContain(game.Transcript.Split('\n'), l => l.Contains("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Transcript.Split('\n'), l => l.Contains("AUDIO: Failed", StringComparison.Ordinal));
+        if (!Directory.Exists("/dev/snd"))
+            Assert.Single(game.Transcript.Split('\n'), l => l.Contains("No sound device could be opened", StringComparison.Ordinal));
+    }
+
+    [GameWindowFact]
     public void Under_an_alsa_null_device_the_music_and_the_machines_hum_play_through_the_sound_device_without_errors()
     {
         // ALSA reads the user's ~/.asoundrc: a home whose default device is the null device stands in for a sound card.
