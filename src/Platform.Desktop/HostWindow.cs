@@ -21,7 +21,7 @@ internal sealed class HostWindow(Transform root)
     private static readonly Color Stop = new(0.72f, 0.22f, 0.2f, 1f);
     private static readonly Color Neutral = new(0.45f, 0.45f, 0.5f, 1f);
 
-    private Canvas? _canvas;
+    private RectTransform? _canvas;
     private GameObject? _dialog;
     private Action? _dismiss;
     private VibrationIndicator? _vibration;
@@ -33,16 +33,8 @@ internal sealed class HostWindow(Transform root)
 
     private Transform Canvas()
     {
-        if (_canvas != null) return _canvas.transform;
-        var node = Ui.Stretched(CanvasName, root);
-        _canvas = node.gameObject.AddComponent<Canvas>();
-        _canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        _canvas.sortingOrder = 30000;
-        var scaler = node.gameObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        node.gameObject.AddComponent<GraphicRaycaster>();
+        if (_canvas != null) return _canvas;
+        _canvas = Ui.OverlayCanvas(CanvasName, root, sortingOrder: 30000);
         if (EventSystem.current == null)
         {
             var events = new GameObject("HostEventSystem");
@@ -50,7 +42,7 @@ internal sealed class HostWindow(Transform root)
             events.AddComponent<EventSystem>();
             events.AddComponent<StandaloneInputModule>();
         }
-        return node;
+        return _canvas;
     }
 
     public void SignIn(string accountName, Action<HostOutcome, string> chosen)

@@ -15,12 +15,7 @@ public static class CellphoneVibrate
     private static void Vibrate(long milliseconds)
     {
         _vibrator ??= HostBridge.currentActivity?.getSystemService(HostBridge.VIBRATOR_SERVICE) as IVibrator;
-        if (_vibrator is null)
-        {
-            Logger.LogError("这是非SDK环境，不可调用：vibrate");
-            return;
-        }
-        _vibrator.vibrate(milliseconds);
+        HostBridge.Available(_vibrator, "vibrate")?.vibrate(milliseconds);
     }
 
     /// <summary>Forgets the vibrator, as a new process starts.</summary>

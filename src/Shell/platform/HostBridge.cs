@@ -21,6 +21,13 @@ public static class HostBridge
     public static IReviewService? Review { get; set; }
     public static IAdMediationSdk? Ads { get; set; }
 
+    /// <summary>The SDK in a slot, or null with the error line of a build without it.</summary>
+    internal static T? Available<T>(T? sdk, string operation) where T : class
+    {
+        if (sdk is null) Logger.LogError("这是非SDK环境，不可调用：" + operation);
+        return sdk;
+    }
+
     /// <summary>
     /// The host's message channel: calls the public method <paramref name="methodName"/> (taking one text, or none)
     /// of the components on the scene object named <paramref name="objectName"/>. Callable from any thread; the

@@ -26,15 +26,7 @@ public sealed class MyAppsFlyer : GameBehaviour
         Logger.Log("AppsFlyer 事件：" + eventName);
     }
 
-    private static IAttributionSdk? Sdk
-    {
-        get
-        {
-            var sdk = HostBridge.Attribution;
-            if (sdk is null) Logger.LogError("这是非SDK环境，不可调用：AppsFlyer");
-            return sdk;
-        }
-    }
+    private static IAttributionSdk? Sdk => HostBridge.Available(HostBridge.Attribution, nameof(MyAppsFlyer));
 
     protected override void OnDestroy()
     {

@@ -60,15 +60,7 @@ public sealed class MyFaceBook : GameBehaviour
         Logger.LogFormat("FaceBook 事件：{0}, {1}", eventName, valueToSum);
     }
 
-    private static ISocialSdk? Sdk
-    {
-        get
-        {
-            var sdk = HostBridge.Social;
-            if (sdk is null) Logger.LogError("这是非SDK环境，不可调用：FaceBook");
-            return sdk;
-        }
-    }
+    private static ISocialSdk? Sdk => HostBridge.Available(HostBridge.Social, nameof(MyFaceBook));
 
     protected override void OnDestroy()
     {

@@ -109,13 +109,7 @@ public sealed class SDKChannelNormalAndroid : GameBehaviour, ISDKinterface
                 _ => new AnalyticsParameter(key, null, LuaValueText.Of(value) ?? ""),
             });
         }
-        var sdk = HostBridge.PushAnalytics;
-        if (sdk is null)
-        {
-            Logger.LogError("这是非SDK环境，不可调用：TrackEvent");
-            return;
-        }
-        sdk.LogEvent(eventName, parameters);
+        HostBridge.Available(HostBridge.PushAnalytics, nameof(TrackEvent))?.LogEvent(eventName, parameters);
     }
 
     public void OpenReview()

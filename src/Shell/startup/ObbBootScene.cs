@@ -31,14 +31,7 @@ public static class ObbBootScene
         events.AddComponent<EventSystem>();
         events.AddComponent<StandaloneInputModule>();
 
-        var root = ui.Stretched(CanvasName, null);
-        var canvas = root.gameObject.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = root.gameObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.gameObject.AddComponent<GraphicRaycaster>();
+        var root = ui.OverlayCanvas(CanvasName, null);
 
         var loading = ui.Stretched(LoadingPanel, root);
         UiBuilder.Paint(loading, Backdrop);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.EventSystems;
 using Engine.UI;
 
 namespace Qx.Updated;
@@ -34,6 +35,21 @@ public sealed class UiBuilder(bool templates)
 
     /// <summary>A node centred on its parent.</summary>
     public RectTransform Centred(string name, Transform? parent, Vector2 size, Vector2 position) => Node(name, parent, Centre, Centre, size, position);
+
+    /// <summary>A screen-overlay canvas that scales with the window from 1280×720 and takes pointer rays.</summary>
+    public RectTransform OverlayCanvas(string name, Transform? parent, int sortingOrder = 0)
+    {
+        var node = Stretched(name, parent);
+        var canvas = node.gameObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = sortingOrder;
+        var scaler = node.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+        node.gameObject.AddComponent<GraphicRaycaster>();
+        return node;
+    }
 
     public static Image Paint(RectTransform node, Color color)
     {

@@ -70,11 +70,37 @@ public sealed class PlatformFixture : IDisposable
 
     public LuaState Lua() => script.ScriptFixture.ScriptState();
 
+    /// <summary>
+    /// Ends the run, then checks that no secret reached the console or "Log.txt" in it: no purchase token or account id
+    /// the host handed out, and none of the build's keys.
+    /// </summary>
     public void Dispose()
     {
+        var secrets = Secrets();
+        string logged = EverythingLogged();
         Desktop.Dispose();
         Logger.OnApplicationQuit();
         LuaFunManager.Instance.luaState?.Dispose();
         Host.Dispose();
+        Assert.All(secrets, secret => Assert.DoesNotContain(secret, logged));
+    }
+
+    private List<string> Secrets()
+    {
+        var keys = Qx.Updated.BuildSettings.Current;
+        var secrets = new List<string> { keys.AdsSdkKey, keys.ApiKey, keys.SdkKey, keys.DotKey, keys.ScriptEncryptionKey };
+        secrets.AddRange(Desktop.UnconsumedPurchases.Select(p => p.PurchaseToken));
+        foreach (var (_, content, _, _) in Results())
+        {
+            if (!content.StartsWith('{')) continue;
+            try
+            {
+                var o = System.Text.Json.Nodes.JsonNode.Parse(content) as System.Text.Json.Nodes.JsonObject;
+                foreach (var name in (string[])["purchaseToken", "accountId"])
+                    if (o?[name] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) && s.Length > 6) secrets.Add(s);
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return secrets;
     }
 }
