@@ -22,12 +22,14 @@ public static class RealPointer
 {
     public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
-    /// <summary>Shows the window for the length of a using block (a hidden window gets no pointer events).</summary>
+    /// <summary>Shows the window for the length of a using block (a hidden window gets no pointer events), holding
+    /// the display so that no other test's window covers it meanwhile.</summary>
     public static IDisposable Shown(WindowFixture w)
     {
+        var display = DisplayLock.Take();
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         w.Frames(3);
-        return new Hide(w);
+        return new Hide(w, display);
     }
 
     /// <summary>Presses and releases the primary button at <paramref name="x"/>, <paramref name="y"/>.</summary>
@@ -64,12 +66,13 @@ public static class RealPointer
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {err}");
     }
 
-    private sealed class Hide(WindowFixture w) : IDisposable
+    private sealed class Hide(WindowFixture w, IDisposable display) : IDisposable
     {
         public void Dispose()
         {
             RL.SetWindowState(ConfigFlags.HiddenWindow);
             w.Frames(1);
+            display.Dispose();
         }
     }
 }

@@ -9,9 +9,14 @@ public sealed class GameWindowTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private const int Height = 720;
     private readonly TempFolder temp = new("factory-window");
+    private readonly IDisposable display = DisplayLock.Take();
     private string data => temp.Path;
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose()
+    {
+        display.Dispose();
+        temp.Dispose();
+    }
 
     [GameWindowFact]
     public void After_the_first_start_the_window_shows_the_interface_over_the_factory_of_the_newer_version()

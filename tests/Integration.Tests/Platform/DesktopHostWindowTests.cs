@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Engine;
 using Engine.EventSystems;
@@ -24,12 +23,13 @@ public sealed class DesktopHostWindowTests : IDisposable
     private const string Title = "desktop host window test";
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    private readonly string _root = Directory.CreateTempSubdirectory("desktop-host-").FullName;
+    private readonly TempFolder _root = new("desktop-host");
     private readonly List<string> _console = new();
     private EngineHost? _host;
     private GameWindow? _window;
     private DesktopHost? _desktop;
     private LuaState? _lua;
+    private IDisposable? _display;
 
     public void Dispose()
     {
@@ -45,7 +45,8 @@ public sealed class DesktopHostWindowTests : IDisposable
         Application.logMessageReceived -= Capture;
         ShellState.Reset();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
-        Directory.Delete(_root, true);
+        _display?.Dispose();
+        _root.Dispose();
     }
 
     private void Capture(string text, string stack, LogType type)
@@ -119,12 +120,13 @@ public sealed class DesktopHostWindowTests : IDisposable
 
     private void Open()
     {
-        string package = Path.Combine(_root, "package"), data = Path.Combine(_root, "data");
+        string package = _root.File("package"), data = _root.File("data");
         Directory.CreateDirectory(Path.Combine(package, "Resources", "UI"));
         File.Copy(Integration.Tests.HotUpdate.HotUpdateWorld.FontFile, Path.Combine(package, "Resources", "UI", "Font.ttf"));
         Engine.Debug.EchoToConsole = false;
         Application.persistentDataPath = data;
         Application.streamingAssetsPath = package;
+        _display = DisplayLock.Take();
         _host = new EngineHost(new EngineHostOptions { Clock = new SteppedClock() });
         Application.logMessageReceived += Capture;
         _window = GameWindow.Open(_host, new WindowOptions { Title = Title, Width = Width, Height = Height, VSync = false, Resizable = false, Audio = false },
@@ -158,17 +160,8 @@ public sealed class DesktopHostWindowTests : IDisposable
         for (int i = 0; i < n; i++) _window!.Frame(1f / 60f);
     }
 
-    private void WaitFor(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                throw new TimeoutException($"waited 20 s for {what}; the scripts saw: {string.Join(", ", Results())}");
-            Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void WaitFor(Func<bool> done, string what) =>
+        Wait.Until(done, () => Frames(1), what, detail: () => "the scripts saw: " + string.Join(", ", Results()));
 
     private GameObject WaitForObject(string name)
     {
