@@ -8,8 +8,11 @@ namespace Engine;
 
 /// <summary>
 /// Reads the entries of a zip archive held in memory or in a file. Entries may be stored or deflated; every entry is
-/// checked against its checksum: an archive in memory when it is opened, one in a file as each entry is read. Damaged or truncated archives raise <see cref="InvalidDataException"/>
-/// with the reason. Reads may come from several threads at once.
+/// checked against its checksum: an archive in memory when it is opened, one in a file as each entry is read. The
+/// sizes an entry declares are checked against the archive before anything is allocated for it: a stored entry must
+/// lie inside the archive, a deflated one may not declare more than deflate can make of its bytes nor more than
+/// <see cref="MaxEntrySize"/>. Damaged or truncated archives raise <see cref="InvalidDataException"/> with the reason.
+/// Reads may come from several threads at once.
 /// </summary>
 internal sealed class StoredZipReader : IDisposable
 {
@@ -18,6 +21,12 @@ internal sealed class StoredZipReader : IDisposable
     internal const uint EndSignature = 0x06054b50;
     private const int EndRecordSize = 22;
     private const int MaxCommentSize = ushort.MaxValue;
+
+    /// <summary>The most bytes one asset of a bundle may have.</summary>
+    public const long MaxEntrySize = 256L * 1024 * 1024;
+
+    /// <summary>Deflate makes at most this many bytes of each byte it stores.</summary>
+    private const long MaxDeflateRatio = 1032;
 
     /// <summary>Files up to this size are read whole at once: one read is cheaper than several small ones.</summary>
     private const long WholeFileLimit = 1 << 20;
@@ -151,9 +160,21 @@ internal sealed class StoredZipReader : IDisposable
                 BinaryPrimitives.ReadUInt32LittleEndian(h[24..]),
                 BinaryPrimitives.ReadUInt32LittleEndian(h[42..]));
             if (entry.LocalOffset + 30L > dirOffset) throw new InvalidDataException($"damaged (the entry '{name}' lies outside the archive)");
+            CheckDeclaredSizes(name, entry, dirOffset);
             _entries.TryAdd(name, entry);
             p += 46 + nameLen + extraLen + commentLen;
         }
+    }
+
+    private static void CheckDeclaredSizes(string name, Entry entry, long dirOffset)
+    {
+        if (entry.LocalOffset + 30L + entry.CompressedSize > dirOffset)
+            throw new InvalidDataException($"damaged (the entry '{name}' declares {entry.CompressedSize} bytes, more than the archive holds)");
+        if (entry.Method != 0 && entry.Size > MaxEntrySize)
+            throw new InvalidDataException($"the entry '{name}' declares {entry.Size} bytes, more than an asset may have ({MaxEntrySize})");
+        long most = entry.Method == 0 ? entry.CompressedSize : entry.CompressedSize * MaxDeflateRatio;
+        if (entry.Size > most)
+            throw new InvalidDataException($"damaged (the entry '{name}' declares {entry.Size} bytes, more than its {entry.CompressedSize} stored bytes can hold)");
     }
 
     /// <summary>A range of the archive: a view of the bytes in memory, or a copy read from the file.</summary>

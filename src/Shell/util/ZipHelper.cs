@@ -17,15 +17,23 @@ public static class ZipHelper
         archive.CreateEntryFromFile(source, Path.GetFileName(source), CompressionLevel.Optimal);
     }
 
+    /// <summary>The most bytes <see cref="UnZip"/> writes unless told otherwise.</summary>
+    public const long DefaultMaxUnzippedBytes = 1024L * 1024 * 1024;
+
     /// <summary>
     /// Extracts every entry below <paramref name="targetDir"/>, overwriting. An entry whose name is rooted or climbs
-    /// out of the folder with ".." is refused before anything is written.
+    /// out of the folder with "..", or an archive whose entries declare more than <paramref name="maxBytes"/> in all,
+    /// is refused before anything is written. The zip reader never inflates an entry past the size it declares, so the
+    /// declared sizes bound what is written.
     /// </summary>
-    public static void UnZip(string zipPath, string targetDir)
+    public static void UnZip(string zipPath, string targetDir, long maxBytes = DefaultMaxUnzippedBytes)
     {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetDir)) + Path.DirectorySeparatorChar;
         using var archive = ZipFile.OpenRead(zipPath);
         var targets = archive.Entries.Select(e => (Entry: e, Path: SafeTarget(root, e.FullName))).ToList();
+        long declared = targets.Sum(t => t.Entry.Length);
+        if (declared > maxBytes)
+            throw new IOException($"the archive '{zipPath}' would unzip to {declared} bytes, more than the limit of {maxBytes}");
         Directory.CreateDirectory(root);
         foreach (var (entry, path) in targets)
         {

@@ -91,5 +91,70 @@ public class DamagedBundleTests : BundleFixture
         Frames(1);
     }
 
+    /// <summary>The sample bundle with every entry deflated instead of stored.</summary>
+    private static byte[] Deflated()
+    {
+        using var output = new MemoryStream();
+        using (var source = new System.IO.Compression.ZipArchive(new MemoryStream(Good)))
+        using (var target = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var entry in source.Entries)
+            {
+                using var from = entry.Open();
+                using var to = target.CreateEntry(entry.FullName, System.IO.Compression.CompressionLevel.Optimal).Open();
+                from.CopyTo(to);
+            }
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the sizes the archive's directory declares for one entry.</summary>
+    private static byte[] Declaring(byte[] zip, string entry, uint? stored, uint size)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = System.Text.Encoding.UTF8.GetBytes(entry);
+        for (int p = NextDirectoryEntry(bytes, 0); p >= 0; p = NextDirectoryEntry(bytes, p + 4))
+        {
+            int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(p + 28));
+            if (!bytes.AsSpan(p + 46, nameLength).SequenceEqual(name)) continue;
+            if (stored is { } s) System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(p + 20), s);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(p + 24), size);
+            return bytes;
+        }
+        throw new InvalidOperationException($"no directory entry '{entry}'");
+    }
+
+    private static int NextDirectoryEntry(byte[] zip, int from)
+    {
+        int at = zip.AsSpan(from).IndexOf("PK\u0001\u0002"u8);
+        return at < 0 ? -1 : from + at;
+    }
+
+    public static TheoryData<string, bool, uint?, uint, string> DeclaredSizes => new()
+    {
+        { "a stored entry past the archive", false, 0xFFFFFFF0, 0xFFFFFFF0, "declares 4294967280 bytes, more than the archive holds" },
+        { "a deflated entry past any asset", true, null, 0xFFFFFFF0, "declares 4294967280 bytes, more than an asset may have (268435456)" },
+        { "a deflated entry past deflate's ratio", true, null, 1_000_000, "declares 1000000 bytes, more than its" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredSizes))]
+    public void Entries_declaring_sizes_the_archive_cannot_hold_are_refused_before_anything_is_allocated(string what, bool deflated, uint? stored, uint size, string message)
+    {
+        var bytes = Declaring(deflated ? Deflated() : Good, LuaName, stored, size);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Null(AssetBundle.LoadFromFile(WriteFile("declared.ab", bytes)));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 10_000_000);
+        Assert.True(Errors.Count == 2, what);
+        Assert.All(Errors, e => Assert.Contains(message, e));
+    }
+
+    [Fact]
+    public void A_deflated_bundle_opens_and_loads()
+    {
+        Assert.Equal("return 42", AssetBundle.LoadFromMemory(Deflated())!.LoadAsset<TextAsset>(LuaName)!.text);
+    }
+
     private static int IndexOf(byte[] haystack, ReadOnlySpan<byte> needle) => haystack.AsSpan().IndexOf(needle);
 }

@@ -45,6 +45,40 @@ public sealed class ArchiveTests : IDisposable
         Assert.False(File.Exists("/tmp/rooted-escape.txt"));
     }
 
+    private void WriteZerosArchive(string zip, params int[] sizes)
+    {
+        using var archive = ZipFile.Open(P(zip), ZipArchiveMode.Create);
+        for (int i = 0; i < sizes.Length; i++)
+            using (var s = archive.CreateEntry($"zeros{i}.bin", CompressionLevel.Optimal).Open()) s.Write(new byte[sizes[i]]);
+    }
+
+    [Fact]
+    public void An_archive_declaring_more_than_the_limit_is_refused_before_anything_is_written()
+    {
+        WriteZerosArchive("bomb.zip", 600_000, 600_000);
+        var e = Assert.ThrowsAny<IOException>(() => ZipHelper.UnZip(P("bomb.zip"), P("target"), maxBytes: 1_000_000));
+        Assert.Contains("would unzip to 1200000 bytes, more than the limit of 1000000", e.Message);
+        Assert.False(Directory.Exists(P("target")));
+
+        ZipHelper.UnZip(P("bomb.zip"), P("target"), maxBytes: 1_200_000);
+        Assert.Equal(600_000, new FileInfo(P("target/zeros1.bin")).Length);
+    }
+
+    [Fact]
+    public void An_entry_that_holds_more_than_it_declares_stops_at_its_declared_size()
+    {
+        WriteZerosArchive("liar.zip", 500_000);
+        var bytes = File.ReadAllBytes(P("liar.zip"));
+        // The uncompressed size in the local header (offset 22) and in the directory entry (offset 24).
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), 1000);
+        int central = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(central + 24), 1000);
+        File.WriteAllBytes(P("liar.zip"), bytes);
+
+        ZipHelper.UnZip(P("liar.zip"), P("target"));
+        Assert.Equal(1000, new FileInfo(P("target/zeros0.bin")).Length);
+    }
+
     [Fact]
     public void Case_aware_path_search()
     {
