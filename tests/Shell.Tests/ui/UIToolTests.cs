@@ -14,14 +14,14 @@ public sealed class UIToolTests : IDisposable
     [Theory]
     [InlineData(" a|b-c;d_e ", new[] { "a", "b", "c", "d", "e" })]
     [InlineData("a||b", new[] { "a", "", "b" })]
-    public void SplitTrimsAndCutsAtEverySeparatorKeepingEmptyPieces(string text, string[] pieces) => Assert.Equal(pieces, UITool.Split(text));
+    public void Split_trims_and_cuts_at_every_separator_keeping_empty_pieces(string text, string[] pieces) => Assert.Equal(pieces, UITool.Split(text));
 
     [Theory]
     [InlineData(0, "1|0|0", false)]
     [InlineData(0, "1|0|0|1", true)]
     [InlineData(0, "1|x|0|1", false)]
     [InlineData(7, "1|0|0|1", false)]
-    public void AColourPropertyIsSetOnlyFromExactlyFourNumbers(int type, string value, bool set)
+    public void A_colour_property_is_set_only_from_exactly_four_numbers(int type, string value, bool set)
     {
         var mat = new Material(Shader.Find("Standard")!);
         UITool.SetMaterialPorperty(mat, "_Color", type, value);
@@ -29,7 +29,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void VectorsAndNumbersParseFromText()
+    public void Vectors_and_numbers_parse_from_text()
     {
         var mat = new Material(Shader.Find("Standard")!);
         UITool.SetMaterialPorperty(mat, "_Dir", 1, "1|2|3");
@@ -39,7 +39,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void TheRhombusOfSideTwoAtNinetyDegreesIsASquareAroundTheOrigin()
+    public void The_rhombus_of_side_two_at_ninety_degrees_is_a_square_around_the_origin()
     {
         var p = UITool.GetQuadrilatePoint(2, 90);
         Vector2[] expected = [new(-1, 1), new(1, 1), new(1, -1), new(-1, -1)];
@@ -48,7 +48,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void TextAndDigestHelpersAnswerAsTheScriptsExpect()
+    public void Text_and_digest_helpers_answer_as_the_scripts_expect()
     {
         Assert.Equal(0, UITool.StringLen(null));
         Assert.Equal(3, UITool.StringLen("工厂a"));
@@ -57,7 +57,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void GreyCopiesKeepSizeNameAndAlpha()
+    public void Grey_copies_keep_size_name_and_alpha()
     {
         var tex = new Texture2D(2, 1) { name = "icon" };
         tex.SetPixels([new Color(1, 0, 0, 0.5f), new Color(0, 1, 0, 1)]);
@@ -69,7 +69,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void DOWaitIsAPureDelayThatLeavesTheObjectAsItIs()
+    public void Do_wait_is_a_pure_delay_that_leaves_the_object_as_it_is()
     {
         var go = new GameObject("Timer");
         go.transform.localEulerAngles = new Vector3(0, 45, 0);
@@ -81,7 +81,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void APathTweenReportsEachWayPointReached()
+    public void A_path_tween_reports_each_way_point_reached()
     {
         var go = new GameObject("Flyer");
         var reached = new List<int>();
@@ -98,7 +98,7 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void TheDeviceIdentifierIsMadeOnceAndKeptInTheDataFolder()
+    public void The_device_identifier_is_made_once_and_kept_in_the_data_folder()
     {
         string first = UITool.DeviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", first);
@@ -107,14 +107,14 @@ public sealed class UIToolTests : IDisposable
     }
 
     [Fact]
-    public void TheClipboardKeepsWhatWasCopied()
+    public void The_clipboard_keeps_what_was_copied()
     {
         UITool.SystemCopyBuffer("invite-42");
         Assert.Equal("invite-42", Clipboard.text);
     }
 
     [Fact]
-    public void ScriptsTweenWithACallback()
+    public void Scripts_tween_with_a_callback()
     {
         var go = new GameObject("Panel");
         using var lua = script.ScriptFixture.ScriptState();

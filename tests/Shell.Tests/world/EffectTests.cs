@@ -46,7 +46,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void TheFinishCallbackComesOnceWhenAStateEndsAndPausingDelaysIt()
+    public void The_finish_callback_comes_once_when_a_state_ends_and_pausing_delays_it()
     {
         var (_, h) = Model();
         var finished = new List<string>();
@@ -67,7 +67,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void AnEventAddedTwiceIsAddedOnceAndReachesTheScriptsCallback()
+    public void An_event_added_twice_is_added_once_and_reaches_the_scripts_callback()
     {
         var (_, h) = Model();
         h.AddEventCallback("jump", 0.5f, "land");
@@ -84,7 +84,7 @@ public sealed class EffectTests : IDisposable
     [InlineData("step|1|0.5|3", true, 0.5f, 3, false)]
     [InlineData("step|0|x|y", false, 0f, 0, false)]
     [InlineData("step", false, 0f, 1, true)]
-    public void SoundEventsPlayPositionalSoundsAndAShortTextIsReportedAndPlaysOnce(string text, bool loop, float interval, int count, bool reported)
+    public void Sound_events_play_positional_sounds_and_a_short_text_is_reported_and_plays_once(string text, bool loop, float interval, int count, bool reported)
     {
         var (model, h) = Model();
         h.PlaySound(new ClipEvent(0.25f, "PlaySound", text));
@@ -97,7 +97,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void AModelWithoutAnimatorIsReportedAndGetsNoOverrides()
+    public void A_model_without_animator_is_reported_and_gets_no_overrides()
     {
         var (_, h) = Model(withAnimator: false);
         Assert.Null(h.mController);
@@ -108,7 +108,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void TheEffectLengthIsEndlessWithALoopingEmitterElseTheLongestRun()
+    public void The_effect_length_is_endless_with_a_looping_emitter_else_the_longest_run()
     {
         var fx = new GameObject("Fx").AddComponent<EffectController>();
         var a = Child(fx.gameObject, "A").AddComponent<ParticleEffect>();
@@ -134,7 +134,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void AMountShowsItsChildrenAfterItsDelayAndCallsBackAfterDelayAndDuration()
+    public void A_mount_shows_its_children_after_its_delay_and_calls_back_after_delay_and_duration()
     {
         var holder = GameObject.CreateTemplate("Mount");
         var m = holder.AddComponent<ParticleSystemMount>();
@@ -155,7 +155,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void AFrameAnimationShowsItsFramesOneByOne()
+    public void A_frame_animation_shows_its_frames_one_by_one()
     {
         var atlas = new SpriteAtlas("fx", Enumerable.Range(1, 4).Select(i =>
         {
@@ -184,7 +184,7 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsPlayAStateAndHearItFinish()
+    public void Scripts_play_a_state_and_hear_it_finish()
     {
         var (model, _) = Model();
         using var lua = script.ScriptFixture.ScriptState();

@@ -22,7 +22,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void SetSpeedDerivesTurningAndArrivalAndWithoutCallbackNothingMoves()
+    public void Set_speed_derives_turning_and_arrival_and_without_callback_nothing_moves()
     {
         var m = new GameObject("Model").AddComponent<HModelMovement>();
         m.SetSpeed(2f);
@@ -33,7 +33,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void APointBehindIsReachedOnACurveAndTheCallbackComesOnceWithTrue()
+    public void A_point_behind_is_reached_on_a_curve_and_the_callback_comes_once_with_true()
     {
         var m = new GameObject("Model").AddComponent<HModelMovement>();
         m.SetSpeed(2f);
@@ -54,7 +54,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyPointListCallsTheCallbackAtOnceOnlyWhenOneIsSet()
+    public void An_empty_point_list_calls_the_callback_at_once_only_when_one_is_set()
     {
         var m = new GameObject("Model").AddComponent<HModelMovement>();
         m.SetTargetLocalPositions([]);
@@ -66,7 +66,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultParabolaTakesTwentyTwoStepsPeaksAtElevenAndLandsOnItsEnd()
+    public void The_default_parabola_takes_twenty_two_steps_peaks_at_eleven_and_lands_on_its_end()
     {
         var arrow = new GameObject("Arrow").AddComponent<LaunchParabola>();
         arrow.StartLaunch(Vector3.zero, new Vector3(22, 0, 0));
@@ -88,7 +88,7 @@ public sealed class MovementTests : IDisposable
     [Theory]
     [InlineData(0f, 0f, 0f, 10f)]   // straight up: no x speed
     [InlineData(0f, 0f, 10f, 0f)]   // level with g 0: no y speed
-    public void AParabolaWithoutHorizontalOrVerticalSpeedStillLands(float sx, float sy, float ex, float ey)
+    public void A_parabola_without_horizontal_or_vertical_speed_still_lands(float sx, float sy, float ex, float ey)
     {
         var arrow = new GameObject("Arrow").AddComponent<LaunchParabola>();
         if (ey == 0f) arrow.g = 0f;
@@ -100,7 +100,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void AnAltitudeBelowOneIsRefused()
+    public void An_altitude_below_one_is_refused()
     {
         _host.StartMain();
         var arrow = new GameObject("Arrow").AddComponent<LaunchParabola>();
@@ -113,7 +113,7 @@ public sealed class MovementTests : IDisposable
     [Theory]
     [InlineData(1024, 768, 60f * 4f / 3f)]
     [InlineData(2520, 1080, 60f)]
-    public void TheSceneCameraWidensOnNarrowScreensOnly(int w, int h, float fov)
+    public void The_scene_camera_widens_on_narrow_screens_only(int w, int h, float fov)
     {
         Screen.SetSize(w, h);
         var go = GameObject.CreateTemplate("Cam");
@@ -124,7 +124,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void TheCameraShakeMovesTheMainCameraAndPutsItBackWhenDisabled()
+    public void The_camera_shake_moves_the_main_camera_and_puts_it_back_when_disabled()
     {
         var eye = new GameObject("Eye") { tag = "MainCamera" };
         eye.AddComponent<Camera>();
@@ -138,7 +138,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void ChildrenHideWhileTheCameraLooksIntoTheGivenYawRange()
+    public void Children_hide_while_the_camera_looks_into_the_given_yaw_range()
     {
         var eye = new GameObject("Eye") { tag = "MainCamera" };
         eye.AddComponent<Camera>();
@@ -155,7 +155,7 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsMoveAModelThroughATableOfPoints()
+    public void Scripts_move_a_model_through_a_table_of_points()
     {
         var go = new GameObject("Walker");
         using var lua = script.ScriptFixture.ScriptState();

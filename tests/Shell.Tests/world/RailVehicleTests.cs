@@ -56,7 +56,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void ForwardPathsAreJoinedWithoutRepeatingTheirMeetingPoint()
+    public void Forward_paths_are_joined_without_repeating_their_meeting_point()
     {
         Assert.Equal(6, HCinemachineUtil.Join(["line_a", "line_b"]).Length);
         Assert.Equal(3, HCinemachineUtil.Join(["line_b"]).Length);
@@ -65,7 +65,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void ACartWithoutReachCallbackNeverLeavesItsFirstActionAndWithOneRunsItsQueue()
+    public void A_cart_without_reach_callback_never_leaves_its_first_action_and_with_one_runs_its_queue()
     {
         var cart = Cart("Cart", Vector3.zero, speed: 4f);
         cart.AddForwardWaypoints(["line_a", "line_b"]);
@@ -84,7 +84,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void AProbeOnTheEdgeOfAnotherCartsRectangleBlocks()
+    public void A_probe_on_the_edge_of_another_carts_rectangle_blocks()
     {
         var a = new GameObject("A").AddComponent<CartRectCollision>();
         a._go = a.gameObject;
@@ -107,7 +107,7 @@ public sealed class RailVehicleTests : IDisposable
     [Theory]
     [InlineData(10f, false)]
     [InlineData(16f, true)]
-    public void ABlockedCartWaitsAtMostFifteenSecondsAndReportsTheLongWait(float blocked, bool warned)
+    public void A_blocked_cart_waits_at_most_fifteen_seconds_and_reports_the_long_wait(float blocked, bool warned)
     {
         var cart = Cart("Runner", Vector3.zero);
         cart.reachCallback = () => { };
@@ -134,7 +134,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void OfTwoCartsBlockingEachOtherTheFirstToLookWaitsAndTheOtherDrivesOn()
+    public void Of_two_carts_blocking_each_other_the_first_to_look_waits_and_the_other_drives_on()
     {
         var a = new GameObject("A").AddComponent<CartRectCollision>();
         var b = new GameObject("B").AddComponent<CartRectCollision>();
@@ -164,7 +164,7 @@ public sealed class RailVehicleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void AForkliftTurnEndsTheShorterWayRoundWhateverTheTargetAngle(float from, int to)
+    public void A_forklift_turn_ends_the_shorter_way_round_whatever_the_target_angle(float from, int to)
     {
         var forklift = new GameObject("Forklift").AddComponent<HForkliftController>();
         var model = new GameObject("Body");
@@ -190,7 +190,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void ARailTrackDrivesToItsSlotCountedBackFromTheEndAndCallsBackOnce()
+    public void A_rail_track_drives_to_its_slot_counted_back_from_the_end_and_calls_back_once()
     {
         var (follower, path) = Rail("Track", Vector3.zero);
         var track = follower.gameObject.AddComponent<HRailTrack>();
@@ -214,7 +214,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void AMissingPathIsReportedAndLeavesTheTrackAsItWas()
+    public void A_missing_path_is_reported_and_leaves_the_track_as_it_was()
     {
         var (follower, path) = Rail("Track", Vector3.zero);
         var track = follower.gameObject.AddComponent<HRailTrack>();
@@ -230,7 +230,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstLevelShowsHidesAndMovesOnceAndOtherLevelsChangeNothing()
+    public void The_first_level_shows_hides_and_moves_once_and_other_levels_change_nothing()
     {
         var change = new GameObject("Level1").AddComponent<HFactoryChangeLevel1>();
         var shown = new GameObject("Shown");
@@ -250,7 +250,7 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsRunACartQueueWithPathTables()
+    public void Scripts_run_a_cart_queue_with_path_tables()
     {
         var cart = Cart("ScriptCart", Vector3.zero, speed: 5f);
         using var lua = script.ScriptFixture.ScriptState();
