@@ -135,4 +135,27 @@ public sealed class ChannelOperationsTests : IDisposable
         long free = new DriveInfo(_f.Host.Data.Path).AvailableFreeSpace;
         Assert.InRange(NativeSupportHandler.Instance.GetRomAvailableSize(), free - (1L << 30), free + (1L << 30));
     }
+
+    [Fact]
+    public void The_scripts_reach_the_platform_through_the_exported_API()
+    {
+        new GameObject("Sdks").AddComponent<MyAppsFlyer>();
+        var lua = _f.Lua();
+        lua.DoString("""
+            Qx.SDK.CellphoneVibrate.HapticLight()
+            Qx.SDK.CellphoneVibrate.CustomizeHaptic(-3)
+            free = Qx.SDK.NativeSupportHandler.Instance:GetRomAvailableSize()
+            device = Qx.SDK.MyAppsFlyer.Instance:GetAppsFlyerId()
+            channel = Qx.SDK.SDKChannel.GetChannelId()
+            ok, restart = pcall(function() Qx.SDK.NativeSupportHandler.Instance:RestartAPP() end)
+            PureSingleton_Qx_Updated_VersionCheckTolua.Instance:VersionCheck(System.Action_bool.New(function(newer) answer = newer end))
+            """, "platform");
+        Assert.Equal([100L, 0L], _f.Desktop.Vibrator.Lengths);
+        Assert.True((long)lua["free"]! > 0);
+        Assert.Equal(_f.Desktop.Attribution.GetDeviceId(), lua["device"]);
+        Assert.Equal(101L, lua["channel"]);
+        Assert.Equal(false, lua["ok"]);
+        Assert.Contains("未支持该方法：RestartAPP", (string)lua["restart"]!);
+        Assert.Equal(true, lua["answer"]);
+    }
 }
