@@ -57,6 +57,7 @@ public static class ExportedApi
         typeof(UIParticleScale),
         typeof(EffectSpeedControl),
         typeof(ParticleSystemMount),
+        typeof(StartAnimMediaPlayer),
         // Qx.Ani
         typeof(Qx.Ani.HAnimatorHandler),
         // Qx.DollyCart

@@ -197,4 +197,22 @@ public sealed class EffectTests : IDisposable
         Seconds(1.2f);
         Assert.Equal("Jump", lua["done"]);
     }
+
+    [Fact]
+    public void The_video_bridge_reports_its_first_frame_the_time_every_step_and_the_end()
+    {
+        var go = GameObject.CreateTemplate("Video");
+        var video = go.AddComponent<VideoPlayback>();
+        video.clip = VideoSequence.Placeholder(0.5f, 4, 4, 10);
+        video.playOnAwake = false;
+        go.AddComponent<StartAnimMediaPlayer>().spaceTime = 0.2f;
+        var player = EngineObject.Instantiate(go).GetComponent<StartAnimMediaPlayer>()!;
+        var heard = new List<string>();
+        player.firstFrameReadyCallback = () => heard.Add("ready");
+        player.anySecondCallback = t => heard.Add($"t{t:0.0}");
+        player.finishCallback = () => heard.Add("end");
+        player.videoPlayer!.Play();
+        Seconds(1f);
+        Assert.Equal(["ready", "t0.2", "t0.4", "end"], heard);
+    }
 }
