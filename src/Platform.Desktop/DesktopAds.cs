@@ -27,7 +27,6 @@ public sealed partial class DesktopAds : IAdMediationSdk
     /// <summary>How long an ad plays before its reward, in seconds.</summary>
     public float AdSeconds { get; set; } = 5f;
 
-    public bool Initialized { get; private set; }
     public string CountryCode => "US";
     public string? UserId { get; private set; }
 
@@ -60,11 +59,7 @@ public sealed partial class DesktopAds : IAdMediationSdk
             Debug.LogError("The ad SDK did not start: its key is not 86 letters, digits and hyphens");
             return;
         }
-        _host.Answer(_host.AnswerDelay, () =>
-        {
-            Initialized = true;
-            SdkInitialized?.Invoke();
-        });
+        _host.Answer(_host.AnswerDelay, () => SdkInitialized?.Invoke());
     }
 
     public void SetUserId(string userId) => UserId = userId;

@@ -13,8 +13,6 @@ internal sealed class EventLog(string path)
     private static readonly JsonSerializerOptions Readable = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly Lock _gate = new();
 
-    public string PathName => path;
-
     public void Append(string sdk, string eventName, JsonObject? parameters = null)
     {
         var line = new JsonObject

@@ -28,9 +28,6 @@ internal sealed class HostWindow(Transform root)
 
     private static UiBuilder Ui => UiBuilder.Live;
 
-    /// <summary>The dialog open now, or null.</summary>
-    public GameObject? Dialog => _dialog != null ? _dialog : null;
-
     private Transform Canvas()
     {
         if (_canvas != null) return _canvas;

@@ -159,3 +159,22 @@ public sealed class ChannelOperationsTests : IDisposable
         Assert.Equal(true, lua["answer"]);
     }
 }
+
+public sealed class StoreCatalogueTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_catalogue_is_the_packages_price_list_and_a_damaged_one_sells_nothing_with_an_error()
+    {
+        string file = Path.Combine(_host.Package.Path, Platform.Desktop.StoreCatalogue.FileName);
+        Assert.Empty(Platform.Desktop.StoreCatalogue.Load());
+        File.WriteAllText(file, """{"gem_pack_1":"0.99 USD","no_ads":"2.99 USD"}""");
+        Assert.Equal("2.99 USD", Platform.Desktop.StoreCatalogue.Load()["no_ads"]);
+        File.WriteAllText(file, """["gem_pack_1"]""");
+        Assert.Empty(Platform.Desktop.StoreCatalogue.Load(file));
+        Assert.Contains(_host.Lines(LogType.Error), l => l.Contains("is not a JSON object of product ids to prices"));
+    }
+}
