@@ -18,8 +18,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
     private void AssertInstalled(string version)
     {
         Assert.Equal(version, File.ReadAllText(Path.Combine(world.CacheAb, "versions.json")).Trim());
-        foreach (var bundle in world.ChangedBundles())
-            Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
+        foreach (var bundle in world.ChangedBundles()) world.AssertCached(bundle);
     }
 
     [Fact]

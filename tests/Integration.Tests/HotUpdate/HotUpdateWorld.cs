@@ -99,6 +99,10 @@ public sealed class HotUpdateWorld : IAsyncDisposable
     public List<NetworkResVersionData> ServerNetworkRecord() =>
         NetworkResRecordFile.ParseServer(File.ReadAllText(Path.Combine(ServerNetworkConfig, "networkresversionrecord.json")));
 
+    /// <summary>Asserts that the cache holds the server's bytes of a bundle.</summary>
+    public void AssertCached(string bundle) =>
+        Assert.Equal(File.ReadAllBytes(Path.Combine(ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(CacheAb, bundle)));
+
     /// <summary>The device's network-resource record.</summary>
     public string LocalNetworkRecord => Path.Combine(CacheAb, "networkreslocalversionrecord.json");
 

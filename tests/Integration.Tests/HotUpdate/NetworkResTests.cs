@@ -32,9 +32,6 @@ public sealed class NetworkResTests : IAsyncLifetime
         return run;
     }
 
-    private void AssertCached(string bundle) =>
-        Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
-
     private int Fetches(string bundle) => world.RequestsFor(HotUpdateWorld.Served(bundle)).Count;
 
     private List<NetworkResLocalVersionData> LocalRecord() =>
@@ -91,8 +88,8 @@ public sealed class NetworkResTests : IAsyncLifetime
             Assert.Equal(4L, lua["textureWidth"]);
             Assert.Empty(run.Lines(LogType.Error));
         }
-        AssertCached(N0);
-        AssertCached(N1);
+        world.AssertCached(N0);
+        world.AssertCached(N1);
         // "level1" is a whole segment: the group leaves "level10" alone.
         Assert.Equal((1, 1, 0), (Fetches(N0), Fetches(N1), Fetches(N2)));
         var local = LocalRecord().ToDictionary(r => r.abName);
@@ -128,7 +125,7 @@ public sealed class NetworkResTests : IAsyncLifetime
             Assert.Equal("finish", probe.Events[^1]);
         }
         Assert.Equal((2, 1), (Fetches(N0), Fetches(N1)));
-        AssertCached(N0);
+        world.AssertCached(N0);
     }
 
     [Fact]
@@ -171,8 +168,8 @@ public sealed class NetworkResTests : IAsyncLifetime
             run.RunUntil(() => probe.Events[^1] == "finish", "the retried group to finish");
             Assert.True(probe.Group.IsDownloadSuccess());
         }
-        AssertCached(N0);
-        AssertCached(N1);
+        world.AssertCached(N0);
+        world.AssertCached(N1);
     }
 
     [Fact]
@@ -196,7 +193,7 @@ public sealed class NetworkResTests : IAsyncLifetime
             GroupDownload.Run(run, "level1");
         }
         Assert.Equal((2, 1), (Fetches(N0), Fetches(N1)));
-        AssertCached(N0);
+        world.AssertCached(N0);
         Assert.All(LocalRecord().Where(r => r.abName == N0 || r.abName == N1), r => Assert.True(r.useTime >= now));
     }
 
@@ -210,7 +207,7 @@ public sealed class NetworkResTests : IAsyncLifetime
             Assert.Contains(run.Lines(LogType.Error), l => l.Contains("下载文件校验失败:" + N0));
         }
         Assert.Equal(2, Fetches(N0));
-        AssertCached(N0);
+        world.AssertCached(N0);
     }
 
     [Fact]

@@ -30,8 +30,7 @@ public sealed class NginxTests : IDisposable
             Assert.Equal("update", run.Scripts);
         }
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(world.CacheAb, "versions.json")).Trim());
-        foreach (var bundle in world.ChangedBundles())
-            Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
+        foreach (var bundle in world.ChangedBundles()) world.AssertCached(bundle);
         Assert.Empty(world.Requests());
     }
 
@@ -49,11 +48,8 @@ public sealed class NginxTests : IDisposable
             var group = GroupDownload.Run(run, "networkres/level1");
             Assert.Equal(("progress 1", "finish"), (group.Events[^2], group.Events[^1]));
         }
-        foreach (var resource in new[] { "Level1/n0", "Level1/n1" })
-        {
-            string bundle = HotUpdateWorld.NetworkBundle(resource);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerAssets, bundle)), File.ReadAllBytes(Path.Combine(world.CacheAb, bundle)));
-        }
+        world.AssertCached(HotUpdateWorld.NetworkBundle("Level1/n0"));
+        world.AssertCached(HotUpdateWorld.NetworkBundle("Level1/n1"));
         Assert.False(File.Exists(Path.Combine(world.CacheAb, HotUpdateWorld.NetworkBundle("Level10/n2"))));
 
         using (var again = world.Start())
