@@ -69,7 +69,8 @@ internal static unsafe class MouseButtonEvents
             _setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"]);
             return true;
         }
-        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+                                      or InvalidDataException or OverflowException or ArgumentOutOfRangeException)
         {
             reason = e.Message;
             return false;
