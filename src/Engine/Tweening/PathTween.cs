@@ -65,7 +65,8 @@ internal sealed class PathTween : Tween
         if (CurrentLoop != _loop && loopMode != LoopMode.Yoyo) _distance = -1f;
         _loop = CurrentLoop;
         float from = _distance;
-        _distance = d;
+        // A silent move (a rewind) back to the start leaves waypoint 0 to be reached again.
+        _distance = !Firing && d <= 0f ? -1f : d;
         if (OnWaypoint is null || !Firing || d == from) return;
         int last = Path.WaypointCount - 1;
         if (d > from)

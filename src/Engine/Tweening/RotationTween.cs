@@ -44,10 +44,25 @@ internal sealed class RotationTween : ValueTween<Vector3, Vector3Math>
         return true;
     }
 
+    /// <summary>Turns from the given angles (or the current ones plus them) back to the current rotation.</summary>
     private protected override bool StartFrom(bool isRelative)
     {
-        Debug.LogWarning("A rotation tween runs towards its angles, not from them");
-        return false;
+        if (Mode is RotationMode.WorldAxisAdd or RotationMode.LocalAxisAdd)
+        {
+            Debug.LogWarning("An additive rotation tween cannot run from a value");
+            return false;
+        }
+        var tf = (Transform)Subject!;
+        _startRotation = Local ? tf.localRotation : tf.rotation;
+        var angles = Local ? tf.localEulerAngles : tf.eulerAngles;
+        var from = isRelative ? angles + EndValue : EndValue;
+        EndValue = Mode == RotationMode.Fast
+            ? from + new Vector3(Mathf.DeltaAngle(from.x, angles.x), Mathf.DeltaAngle(from.y, angles.y), Mathf.DeltaAngle(from.z, angles.z))
+            : angles;
+        StartValue = from;
+        TakeSpeed();
+        Write(StartValue);
+        return true;
     }
 
     private protected override void Write(Vector3 value)

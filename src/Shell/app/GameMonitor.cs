@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Tweening;
 using Quince.Loader;
 
 /// <summary>
@@ -24,9 +25,6 @@ public sealed class GameMonitor : GameBehaviour
     private float timeleft;
     private float fps;
 
-    /// <summary>How many tweens are playing; the tween engine reports it when it is present.</summary>
-    public static Func<int>? PlayingTweens { get; set; }
-
     protected override void Update()
     {
         timeleft -= Time.deltaTime;
@@ -42,7 +40,7 @@ public sealed class GameMonitor : GameBehaviour
         var sb = new StringBuilder();
         sb.Append("Fps:").Append(fps.ToString("F0", CultureInfo.InvariantCulture)).Append(" \n");
         if (monoMonitor) sb.Append("Mono:").Append(GC.GetTotalMemory(false) / 1048576).Append('\n');
-        if (dotweenMonitor) sb.Append("DT:").Append(PlayingTweens?.Invoke() ?? 0).Append('\n');
+        if (dotweenMonitor) sb.Append("DT:").Append(Tweens.TotalPlayingTweens()).Append('\n');
         result = sb.ToString();
     }
 

@@ -4,12 +4,8 @@ using Engine.UI;
 namespace Engine.Tests.Tweening;
 
 /// <summary>Jumps, punches, shakes and typed text on the stepped clock (frames of 1/8 s).</summary>
-public class MotionKindsTests : HostFixture
+public class MotionKindsTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Frame), Frame);
-
     public static TheoryData<float, float, float> JumpPoints => new()
     {
         // time, x, y: two hops 2 high on the way from 0 to 4 in 1 s

@@ -2,12 +2,8 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
-public class PathTweenTests : HostFixture
+public class PathTweenTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Frame), Frame);
-
     // From the start at the origin: 1 along x, 1 along z, 2 along x; 4 units in 4 s.
     private static readonly Vector3[] Corners = [new(1, 0, 0), new(1, 0, 1), new(3, 0, 1)];
 
@@ -43,6 +39,18 @@ public class PathTweenTests : HostFixture
             Host.Step(Frame);
         }
         Assert.Equal([(0, 0.125f), (1, 1f), (2, 2f), (3, 4f), (2, 6f), (1, 7f), (0, 8f)], reached);
+    }
+
+    [Fact]
+    public void ARestartedPathReachesItsWaypointsAgainFromTheFirst()
+    {
+        var tf = new GameObject("p").transform;
+        var reached = new List<int>();
+        var t = tf.DOPath(Corners, 4f).SetEase(EaseType.Linear).SetAutoKill(false).OnWaypointChange(reached.Add);
+        Seconds(1.5f);
+        t.Restart();
+        Seconds(4f);
+        Assert.Equal([0, 1, 0, 1, 2, 3], reached);
     }
 
     [Fact]

@@ -2,12 +2,9 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
-public class SequenceTests : HostFixture
+public class SequenceTests : TweenFixture
 {
-    private const float Frame = 0.125f;
     private readonly List<string> _log = new();
-
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Frame), Frame);
 
     /// <summary>move x 0 -> 4 (0..1 s), then scale alongside it from 0.25 s, a 0.5 s gap with a callback at 1.25 s,
     /// then y 0 -> 2 (1.5..2.5 s); callbacks at 0 and at the end.</summary>

@@ -3,12 +3,8 @@ using Engine.UI;
 
 namespace Engine.Tests.Tweening;
 
-public class TweenPlayerTests : HostFixture
+public class TweenPlayerTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Frame), Frame);
-
     private static GameObject Template(bool autoPlay)
     {
         var go = GameObject.CreateTemplate("bobbing");

@@ -4,12 +4,9 @@ using Engine.UI;
 namespace Engine.Tests.Tweening;
 
 /// <summary>Single tweens on the stepped clock; frames of 1/8 s keep the times exact.</summary>
-public class TweenTests : HostFixture
+public class TweenTests : TweenFixture
 {
-    private const float Frame = 0.125f;
     private readonly List<string> _log = new();
-
-    private void Seconds(float s) => Frames((int)MathF.Round(s / Frame), Frame);
 
     private static Transform Cube(string name = "cube") => new GameObject(name).transform;
 
@@ -200,11 +197,17 @@ public class TweenTests : HostFixture
         c.DOLookAt(new Vector3(5, 0, 0), 1f);
         var d = Cube("d");
         d.DORotateQuaternion(Quaternion.Euler(0, 90, 0), 1f).SetEase(EaseType.Linear);
+        var e = Cube("e");
+        e.eulerAngles = new Vector3(0, 30, 0);
+        e.DORotate(new Vector3(0, 90, 0), 1f).From().SetEase(EaseType.Linear);
+        Assert.Equal(90f, e.eulerAngles.y, 3);
         Seconds(0.5f);
         Assert.Equal(0f, Mathf.DeltaAngle(a.eulerAngles.y, 0f), 3);
         Assert.Equal(0f, Mathf.DeltaAngle(b.localEulerAngles.z, 0f), 3);   // one full turn so far
         Assert.Equal(45f, d.eulerAngles.y, 3);
+        Assert.Equal(60f, e.eulerAngles.y, 3);
         Seconds(0.5f);
+        Assert.Equal(30f, e.eulerAngles.y, 3);
         Assert.Equal(10f, a.eulerAngles.y, 3);
         Assert.True((c.forward - Vector3.right).sqrMagnitude < 1e-6f);
     }

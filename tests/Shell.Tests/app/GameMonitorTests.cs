@@ -19,6 +19,10 @@ public sealed class GameMonitorTests
         monitor.dotweenMonitor = true;
         host.Step(1, 0.025f);
         Assert.Equal("Fps:40 \nDT:0\n", monitor.result);
+        Engine.Tweening.TransformTweens.DOMoveX(monitor.transform, 1f, 10f);
+        Engine.Tweening.TransformTweens.DOScale(monitor.transform, 2f, 10f).Pause();
+        host.Step(1, 0.025f);
+        Assert.Equal("Fps:40 \nDT:1\n", monitor.result);
     }
 
     [Fact]
