@@ -113,6 +113,12 @@ public sealed class TweenSequence : Tween
         if (tween is null ? !CanChange() : !CanAdd(tween)) return false;
         if (tween is not null)
         {
+            if (tween.speedBased)
+            {
+                // The time line is laid out from lengths known now; a speed would only give one when the tween starts.
+                Debug.LogWarning("A speed-based tween inside a sequence runs for its number as seconds");
+                tween.speedBased = false;
+            }
             tween.Sequence = this;
             tween.Playing = false;
             tween.backwards = false;
