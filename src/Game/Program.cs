@@ -31,6 +31,7 @@ public static class Program
         Application.streamingAssetsPath = packageDir;
         if (options.Fresh) GameFolders.Forget();
 
+        using var signals = new QuitSignals();
         var servers = EmbeddedServers.Start(packageDir, GameFolders.ServerTree(), dataDir, options.Server);
         try
         {

@@ -57,13 +57,16 @@ public sealed class DevServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.ConfigureKestrel(k => k.Listen(options.Address, options.HttpPort));
         builder.Logging.ClearProviders();
+        // The process the server runs in owns its signals (Ctrl+C, SIGTERM): the game quits cleanly on them, the
+        // standalone server stops; the web host must not take them for itself.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 
         var app = builder.Build();
         var messages = new MessageEndpoint();
         var uploads = new UploadEndpoint(options.UploadDirectory);
         var reports = new ReportEndpoint();
-        string? ownedFaults = options.FaultDirectory is null ? Directory.CreateTempSubdirectory("devserver-faults").FullName : null;
+        string? ownedFaults = options.FaultDirectory is null ? Path.Combine(Path.GetTempPath(), "devserver-faults-" + Guid.NewGuid().ToString("N")) : null;
         var resources = new ResourceEndpoint(options.ResourceDirectory, new ResourceFaults(options.FaultDirectory ?? ownedFaults!));
         messages.Map(app);
         uploads.Map(app);
@@ -74,6 +77,13 @@ public sealed class DevServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var game = GameTcpServer.Start(options.Address, options.GamePort);
         return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads, reports, resources, ownedFaults);
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals alone.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

@@ -88,6 +88,14 @@ public sealed class GameProcess : IDisposable
         return seen ?? throw new InvalidOperationException($"the game ended without a line with '{part}':\n{Transcript}");
     }
 
+    /// <summary>Sends the game a signal ("TERM", "INT") as a service manager or a terminal would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        if (kill.ExitCode != 0) throw new InvalidOperationException($"kill -s {name} {process.Id} failed");
+    }
+
     /// <summary>Waits for the process to end by itself and answers its exit code.</summary>
     public int WaitForExit(TimeSpan timeout)
     {

@@ -19,4 +19,14 @@ public sealed class LauncherOptionsTests
         Assert.Equal(exitCode, game.WaitForExit(Patience));
         Assert.Contains(says, game.Transcript);
     }
+
+    [Theory]
+    [InlineData("", "No display: the DISPLAY environment variable is not set")]
+    [InlineData(":987", "No display: the display ':987' named by DISPLAY cannot be reached")]
+    public void Without_a_reachable_display_the_window_is_refused_with_a_clear_message_and_no_crash(string display, string says)
+    {
+        using var game = new GameProcess(new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.Equal(3, game.WaitForExit(Patience));
+        Assert.Contains(says, game.Transcript);
+    }
 }

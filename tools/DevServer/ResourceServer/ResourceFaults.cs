@@ -5,7 +5,8 @@ namespace DevServer.ResourceServer;
 /// <summary>
 /// The fault files of the resource server: the fault for the served file "a/b.ab" is the JSON file "a/b.ab.json"
 /// below the fault folder. A fault with a count is used up request by request; its file is removed with the last use.
-/// Tests write them through <see cref="Set"/>; an operator can drop the files in by hand while the server runs.
+/// Tests write them through <see cref="Set"/>; an operator can drop the files in by hand while the server runs. The
+/// folder is made when the first fault is written, so a server that plays none leaves no folder behind.
 /// </summary>
 public sealed class ResourceFaults
 {
@@ -14,7 +15,6 @@ public sealed class ResourceFaults
     public ResourceFaults(string directory)
     {
         Directory = Path.GetFullPath(directory);
-        System.IO.Directory.CreateDirectory(Directory);
     }
 
     /// <summary>The fault folder.</summary>
@@ -34,7 +34,11 @@ public sealed class ResourceFaults
     /// <summary>Removes the fault of one served file, if it has one.</summary>
     public void Clear(string relativePath)
     {
-        lock (gate) File.Delete(FaultFile(relativePath));
+        string file = FaultFile(relativePath);
+        lock (gate)
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
     }
 
     /// <summary>The fault that applies to this request for the file, counting one use of it; null when none.</summary>
