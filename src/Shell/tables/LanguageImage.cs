@@ -22,6 +22,11 @@ public sealed class LanguageImage : GameBehaviour
         if (language < 1 || language > imageNames.Length) return;
         string name = imageNames[language - 1];
         if (string.IsNullOrEmpty(name)) return;
+        if (GetComponent<AtlasImage>() is { } atlasImage)
+        {
+            atlasImage.spriteName = name;
+            return;
+        }
         var raw = GetComponent<RawImage>();
         if (raw is null || name == _loaded) return;
         ReleaseLoaded();

@@ -21,6 +21,8 @@ public static class CSFindHelper
     public static CanvasGroup? GetCanvasGroup(GameObject? go) => Own<CanvasGroup>(go);
     public static RectTransform? FindRectTransform(GameObject? go, string name) => FindChild<RectTransform>(go, name);
     public static RectTransform? GetRectTransform(GameObject? go) => Own<RectTransform>(go);
+    public static AtlasImage? FindAtlasImage(GameObject? go, string name) => FindChild<AtlasImage>(go, name);
+    public static AtlasImage? GetAtlasImage(GameObject? go) => Own<AtlasImage>(go);
     public static Image? FindImage(GameObject? go, string name) => FindChild<Image>(go, name);
     public static Image? GetImage(GameObject? go) => Own<Image>(go);
     public static RawImage? FindRawImage(GameObject? go, string name) => FindChild<RawImage>(go, name);

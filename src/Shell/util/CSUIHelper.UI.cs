@@ -21,4 +21,13 @@ public static partial class CSUIHelper
         LayoutRebuilder.ForceRebuildLayoutImmediate(res);
         return true;
     }
+
+    /// <summary>Finds or adds the grey-scale switch on <paramref name="obj"/> and sets both its switches.</summary>
+    public static void UIGrayscale(GameObject? obj, bool grayscale, bool disableEvent)
+    {
+        if (obj == null) return;
+        var grey = obj.GetComponent<UGUIExtend.UIGrayscale>() ?? obj.AddComponent<UGUIExtend.UIGrayscale>();
+        grey.Grayscale(grayscale);
+        grey.DisableEvent(disableEvent);
+    }
 }
