@@ -208,7 +208,7 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> CallbackTypes =
     [
         typeof(Action), typeof(Action<bool>), typeof(Action<int>), typeof(Action<float>), typeof(Action<string>),
-        typeof(Action<string, string>), typeof(Action<string, string, float>), typeof(Action<Texture2D>),
+        typeof(Action<string, string>), typeof(Action<string, string, float>),
         typeof(Func<bool>), typeof(AsyncJudgeCallback),
         typeof(Func<float>), typeof(Func<Vector2>), typeof(Func<Vector3>), typeof(Func<Color>), typeof(Action<Vector2>),
         typeof(Action<Vector3>), typeof(Action<Color>), typeof(Action<Texture2D>),
