@@ -132,4 +132,56 @@ public sealed class PbcModuleTests : IDisposable
             assert(pbc._wmessage_new(env, 'test.Nope') == nil)
             """);
     }
+
+    [Fact]
+    public void The_calls_of_pbcs_lua_layer_read_write_and_lazily_decode()
+    {
+        lua.Run("""
+            -- As protobuf.lua opens: a holder for an environment it shares, readers added to it.
+            local gc = pbc._gc()
+            local w = pbc._wmessage_new(env, 'test.Scalars')
+            pbc._wmessage_int(w, 'i64', -5)
+            pbc._wmessage_int(w, 'b', 1)
+            pbc._wmessage_int(w, 'u32', 7.9)
+            pbc._wmessage_real(w, 'd', 2.5)
+            pbc._wmessage_string(w, 'color', 'DARK')
+            local bytes = pbc._wmessage_buffer_string(w)
+            pbc._wmessage_delete(w)
+            local r = pbc._rmessage_new(env, 'test.Scalars', bytes)
+            pbc._add_rmessage(gc, r)
+            assert(pbc._rmessage_int(r, 'i64', 0) == -5 and pbc._rmessage_int(r, 'b', 0) ~= 0)
+            assert(pbc._rmessage_int(r, 'u32', 0) == 7 and pbc._rmessage_real(r, 'd', 0) == 2.5)
+            assert(pbc._rmessage_string(r, 'color', 0) == 'DARK' and pbc._rmessage_int(r, 'si32', 0) == 0)
+            local t = pb.decode('test.Scalars', bytes)
+            assert(t.i64 == -5 and t.b == true and t.u32 == 7 and t.d == 2.5 and t.color == 'DARK')
+            """);
+    }
+
+    [Fact]
+    public void Patterns_pack_and_unpack_in_pattern_order()
+    {
+        lua.Run("""
+            local gc = pbc._gc(env)
+            local pat = pbc._pattern_new(env, 'test.Outer', '@ints %a names %a inner %s text %s')
+            pbc._add_pattern(gc, pat)
+            local format = 'ISms'
+            local size = pbc._pattern_size(format)
+            assert(size == 64 + 64 + 16 + 16, size)
+            local inner = pb.encode('test.Inner', { id = 7, name = 'in' })
+            local bytes = pbc._pattern_pack(pat, format, size, { 1, -1 }, { 'a', 'b' }, inner, 'chosen')
+            same(pb.decode('test.Outer', bytes), pb.decode('test.Outer',
+              pb.encode('test.Outer', { ints = { 1, -1 }, names = { 'a', 'b' }, inner = { id = 7, name = 'in' }, text = 'chosen' })))
+            local ints, names, m, text = pbc._pattern_unpack(pat, format, size, bytes)
+            same(ints, { 1, -1 })
+            same(names, { 'a', 'b' })
+            assert(text == 'chosen' and type(m) == 'table' and m[2] == #inner)
+            local again = pbc._pattern_pack(pat, format, size, {}, {}, m, 'x')
+            same(pb.decode('test.Outer', again).inner, { id = 7, name = 'in' })
+            local none = { pbc._pattern_unpack(pat, format, size, '\255') }
+            assert(#none == 0)
+            local e = select(2, pcall(pbc._pattern_new, env, 'test.Outer', '@nope %d'))
+            assert(e:find('create patten test.Outer %(@nope %%d%) failed'), e)
+            pbc._pattern_delete(pat)
+            """);
+    }
 }

@@ -27,15 +27,20 @@ namespace LuaRuntime.Modules.Protobuf;
 /// (32 bits) / _int32 / _int64 / _int52 / _uint52 / _real / _string / _message(reader, field, index) read the
 /// 0-based index-th value (the field's default when there is none); _rmessage_size(reader, field) → the number
 /// of values; _rmessage_delete(reader).</item>
+/// <item>_rmessage_int / _wmessage_int: 64-bit integers (a float is cut toward zero), as protobuf.lua calls them;
+/// _add_rmessage and _add_pattern (gc, object) have nothing to do, Lua's collector frees each object.</item>
+/// <item>The pattern API: _pattern_new(env, type, "@field %x ...") → pattern, or "create patten … failed";
+/// _pattern_size(format); _pattern_pack(pattern, format, size, values...) → bytes;
+/// _pattern_unpack(pattern, format, size, data [, length]) → values; _pattern_delete(pattern).</item>
 /// </list>
-/// pbc's pattern API (_pattern_*, packing messages into C structs) has no meaning without C structs and is not
-/// provided. Type names are given without the leading dot, as pbc does, or with it.
+/// Type names are given without the leading dot, as pbc does, or with it.
 /// </summary>
 public static unsafe class PbcModule
 {
     private static ReadOnlySpan<byte> EnvMetatable => "protobuf.c.env\0"u8;
     private static ReadOnlySpan<byte> WriterMetatable => "protobuf.c.wmessage\0"u8;
     private static ReadOnlySpan<byte> ReaderMetatable => "protobuf.c.rmessage\0"u8;
+    private static ReadOnlySpan<byte> PatternMetatable => "protobuf.c.pattern\0"u8;
 
     private static readonly (string Name, NativeFunction Function)[] Functions =
     [
@@ -69,6 +74,15 @@ public static unsafe class PbcModule
         ("_rmessage_string", ReaderString),
         ("_rmessage_message", ReaderMessage),
         ("_rmessage_size", ReaderSize),
+        ("_rmessage_int", ReaderInt64),
+        ("_wmessage_int", WriterInt52),
+        ("_add_rmessage", KeepAlive),
+        ("_add_pattern", KeepAlive),
+        ("_pattern_new", PatternNew),
+        ("_pattern_delete", PatternDelete),
+        ("_pattern_size", PatternSize),
+        ("_pattern_pack", PatternPack),
+        ("_pattern_unpack", PatternUnpack),
     ];
 
     public static int Open(IntPtr L)
@@ -89,13 +103,222 @@ public static unsafe class PbcModule
         return 1;
     }
 
+    /// <summary>_gc(env) → env, which Lua's collector frees with everything made from it; _gc() (protobuf.lua
+    /// sharing an environment it did not make) → a holder of its own.</summary>
     private static int Gc(IntPtr L)
     {
         if (lua_isnoneornil(L, 1))
-            return 0;
+        {
+            lua_newtable(L);
+            return 1;
+        }
         Env(L);
         lua_pushvalue(L, 1);
         return 1;
+    }
+
+    /// <summary>_add_rmessage / _add_pattern(gc, object): pbc frees these with the holder; here each object is
+    /// freed by Lua's collector once nothing refers to it, so there is nothing to record.</summary>
+    private static int KeepAlive(IntPtr L) => 0;
+
+    private static PbcPattern Pattern(IntPtr L) => ManagedUserData.Check<PbcPattern>(L, 1, PatternMetatable);
+
+    private static int PatternNew(IntPtr L)
+    {
+        var env = ManagedUserData.Check<PbcEnv>(L, 1, EnvMetatable);
+        string message = ModuleArgs.Text(L, 2);
+        string format = ModuleArgs.Text(L, 3);
+        var pattern = PbcPattern.Parse(env.Pool, message, format)
+            ?? throw new NativeModuleException($"create patten {message} ({format}) failed");
+        ManagedUserData.Push(L, pattern, PatternMetatable);
+        return 1;
+    }
+
+    private static int PatternDelete(IntPtr L)
+    {
+        Pattern(L);
+        ManagedUserData.Release(L, 1);
+        return 0;
+    }
+
+    private static int PatternSize(IntPtr L)
+    {
+        lua_pushinteger(L, PbcPattern.StructSize(ModuleArgs.String(L, 1)));
+        return 1;
+    }
+
+    /// <summary>_pattern_pack(pattern, format, size, values...) → the message: the i-th value, read as the i-th
+    /// letter of the format says, becomes the i-th field of the pattern.</summary>
+    private static int PatternPack(IntPtr L)
+    {
+        var pattern = Pattern(L);
+        var format = ModuleArgs.Bytes(L, 2);
+        var writer = new PbcWriter(pattern.Type);
+        for (int i = 0; i < format.Length && i < pattern.Fields.Count; i++)
+        {
+            var field = pattern.Fields[i];
+            int arg = 4 + i;
+            var kind = (char)format[i];
+            if (char.IsLower(kind))
+            {
+                writer.Add(field, PatternValue(L, arg, kind, field));
+                continue;
+            }
+            if (lua_type(L, arg) != TTable)
+                throw new NativeModuleException("need table for array type");
+            var count = (int)lua_rawlen(L, arg);
+            for (int j = 1; j <= count; j++)
+            {
+                lua_rawgeti(L, arg, j);
+                writer.Add(field, PatternValue(L, lua_gettop(L), char.ToLowerInvariant(kind), field));
+                lua_pop(L, 1);
+            }
+        }
+        LuaStrings.Push(L, writer.ToArray());
+        return 1;
+    }
+
+    private static PbcValue<PbcWriter> PatternValue(IntPtr L, int index, char kind, ProtoField field) => kind switch
+    {
+        'i' => new(ScalarCodec.FromInteger(field.Type, (int)ModuleArgs.Integer(L, index)), null, null),
+        'd' => new(ScalarCodec.FromInteger(field.Type, ModuleArgs.Integer(L, index)), null, null),
+        'b' => new(lua_toboolean(L, index) != 0 ? 1UL : 0UL, null, null),
+        'r' => new(ScalarCodec.FromReal(field.Type, ModuleArgs.Number(L, index)), null, null),
+        's' => new(0, ModuleArgs.Bytes(L, index), null),
+        'm' => new(0, MessageBytes(L, index), null),
+        _ => throw new NativeModuleException($"unknown format {kind}"),
+    };
+
+    /// <summary>A message value: its bytes, or pbc's { pointer, length } table of a message unpacked earlier.</summary>
+    private static byte[] MessageBytes(IntPtr L, int index)
+    {
+        if (lua_type(L, index) != TTable)
+            return ModuleArgs.Bytes(L, index);
+        lua_rawgeti(L, index, 1);
+        lua_rawgeti(L, index, 2);
+        var pointer = (byte*)lua_touserdata(L, -2);
+        var length = (int)lua_tointegerx(L, -1, null);
+        lua_pop(L, 2);
+        return pointer == null || length <= 0 ? [] : new ReadOnlySpan<byte>(pointer, length).ToArray();
+    }
+
+    /// <summary>
+    /// _pattern_unpack(pattern, format, size, data [, length]) → one value a letter of the format: the pattern's
+    /// fields, missing ones as their defaults; a message as pbc's { pointer, length } into the data (valid while
+    /// the data is); nothing when the data is no such message.
+    /// </summary>
+    private static int PatternUnpack(IntPtr L)
+    {
+        var pattern = Pattern(L);
+        var format = ModuleArgs.Bytes(L, 2);
+        byte* data;
+        int length;
+        if (lua_type(L, 4) == TString)
+        {
+            nuint size;
+            data = lua_tolstring(L, 4, &size);
+            length = (int)size;
+        }
+        else if (lua_type(L, 4) is TLightUserData or TUserData)
+        {
+            data = (byte*)lua_touserdata(L, 4);
+            length = (int)ModuleArgs.Integer(L, 5);
+        }
+        else
+        {
+            throw new NativeModuleException("Need a userdata");
+        }
+        var found = new List<FieldValue>?[pattern.Fields.Count];
+        try
+        {
+            var cursor = new FieldCursor(new ReadOnlySpan<byte>(data, length), pattern.Type);
+            while (cursor.MoveNext(out var field, out var value))
+            {
+                for (int i = 0; i < pattern.Fields.Count; i++)
+                {
+                    if (pattern.Fields[i] != field)
+                        continue;
+                    var list = found[i] ??= [];
+                    if (!field.IsRepeated)
+                        list.Clear();
+                    list.Add(value);
+                }
+            }
+        }
+        catch (NativeModuleException)
+        {
+            return 0;
+        }
+        if (lua_checkstack(L, format.Length + 3) == 0)
+            throw new NativeModuleException("too many fields in pattern");
+        int pushed = 0;
+        for (int i = 0; i < format.Length && i < pattern.Fields.Count; i++, pushed++)
+        {
+            var field = pattern.Fields[i];
+            var kind = (char)format[i];
+            if (char.IsLower(kind))
+            {
+                if (found[i] is [.., var last])
+                    PushPatternValue(L, kind, field, last, data);
+                else
+                    PushPatternDefault(L, kind, field);
+                continue;
+            }
+            var values = found[i] ?? [];
+            lua_createtable(L, values.Count, 0);
+            for (int j = 0; j < values.Count; j++)
+            {
+                PushPatternValue(L, char.ToLowerInvariant(kind), field, values[j], data);
+                lua_rawseti(L, -2, j + 1);
+            }
+        }
+        return pushed;
+    }
+
+    private static void PushPatternValue(IntPtr L, char kind, ProtoField field, FieldValue value, byte* data)
+    {
+        switch (kind)
+        {
+            case 'i': lua_pushinteger(L, (int)ScalarCodec.ToInteger(field.Type, value.Raw)); break;
+            case 'd': lua_pushinteger(L, ScalarCodec.ToInteger(field.Type, value.Raw)); break;
+            case 'b': lua_pushboolean(L, value.Raw != 0 ? 1 : 0); break;
+            case 'r': lua_pushnumber(L, ScalarCodec.ToReal(field.Type, value.Raw)); break;
+            case 's':
+            {
+                var (offset, count) = value.Range.GetOffsetAndLength(int.MaxValue);
+                lua_pushlstring(L, data + offset, (nuint)count);
+                break;
+            }
+            default:
+            {
+                var (offset, count) = value.Range.GetOffsetAndLength(int.MaxValue);
+                lua_createtable(L, 2, 0);
+                lua_pushlightuserdata(L, data + offset);
+                lua_rawseti(L, -2, 1);
+                lua_pushinteger(L, count);
+                lua_rawseti(L, -2, 2);
+                break;
+            }
+        }
+    }
+
+    private static void PushPatternDefault(IntPtr L, char kind, ProtoField field)
+    {
+        switch (kind)
+        {
+            case 'i': lua_pushinteger(L, (int)field.DefaultInteger); break;
+            case 'd': lua_pushinteger(L, field.DefaultInteger); break;
+            case 'b': lua_pushboolean(L, field.DefaultInteger != 0 ? 1 : 0); break;
+            case 'r': lua_pushnumber(L, field.DefaultReal); break;
+            case 's': LuaStrings.Push(L, field.DefaultBytes); break;
+            default:
+                lua_createtable(L, 2, 0);
+                lua_pushlightuserdata(L, null);
+                lua_rawseti(L, -2, 1);
+                lua_pushinteger(L, 0);
+                lua_rawseti(L, -2, 2);
+                break;
+        }
     }
 
     private static int EnvRegister(IntPtr L)
