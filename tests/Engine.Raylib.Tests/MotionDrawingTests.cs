@@ -28,7 +28,7 @@ public sealed class MotionDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void ATweenARailFollowerAndAParticleBurstAreDrawnWhereTheyMustBeAfterOneSecond()
+    public void A_tween_a_rail_follower_and_a_particle_burst_are_drawn_where_they_must_be_after_one_second()
     {
         var eye = new GameObject("Main Camera") { tag = "MainCamera" };
         eye.transform.position = new Vector3(0, 0, -10);
@@ -105,7 +105,7 @@ public sealed class MotionDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void ParticlesShowTheirSheetFrameMirroredOnRequestAndInSortingOrder()
+    public void Particles_show_their_sheet_frame_mirrored_on_request_and_in_sorting_order()
     {
         var eye = new GameObject("Main Camera") { tag = "MainCamera" };
         eye.transform.position = new Vector3(0, 0, -10);

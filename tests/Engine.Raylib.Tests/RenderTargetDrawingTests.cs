@@ -45,7 +45,7 @@ public sealed class RenderTargetDrawingTests : IDisposable
                     Math.Abs(expected.b - actual.b) <= slack, $"{what}: expected {expected}, got {actual}");
 
     [WindowFact]
-    public void ACameraDrawsIntoItsTextureWithTheBottomRowFirst()
+    public void A_camera_draws_into_its_texture_with_the_bottom_row_first()
     {
         var cam = Camera(Color.blue, new Vector3(0, 0, -10));
         cam.targetTexture = new RenderTexture(64, 48, 24);
@@ -58,7 +58,7 @@ public sealed class RenderTargetDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void GpuBlitsGiveWhatTheSoftwareTargetsGive()
+    public void Gpu_blits_give_what_the_software_targets_give()
     {
         var dot = new Texture2D(5, 5) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < 5; y++)
@@ -95,7 +95,7 @@ public sealed class RenderTargetDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void AnImageEffectChangesTheCamerasPictureAndCapturesSeeIt()
+    public void An_image_effect_changes_the_cameras_picture_and_captures_see_it()
     {
         var cam = Camera(Color.red, new Vector3(0, 0, -10));
         cam.gameObject.AddComponent<GreyEffect>();
@@ -109,7 +109,7 @@ public sealed class RenderTargetDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void TheInterfaceShowsARenderTexture()
+    public void The_interface_shows_a_render_texture()
     {
         var feed = Camera(Color.green, new Vector3(0, 0, -10));
         feed.targetTexture = new RenderTexture(32, 32, 24);

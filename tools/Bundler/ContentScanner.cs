@@ -63,11 +63,11 @@ public static class ContentScanner
             if (row.abt == AssetBundleType.LuaScripts)
             {
                 string inBundle = "Assets/" + folder + "/" + builtName;
-                return new SourceAsset(fullPath, rel, row, inBundle, PathRule.LuaOutFile + ".ab", inBundle);
+                return new SourceAsset(fullPath, rel, row, inBundle, AssetsLoaderAssist.LuaOutFile + ".ab", inBundle);
             }
             string belowPrefabs = (folder + "/" + Path.GetFileNameWithoutExtension(builtName))["Prefabs/".Length..];
             string assetName = belowPrefabs.ToLowerInvariant();
-            string bundle = AssetsLoaderAssist.GetAssetBundleName(PathRule.Prefabs + assetName, NetworkLayout.Rows.Contains(row));
+            string bundle = AssetsLoaderAssist.GetAssetBundleName(AssetsLoaderAssist.Prefabs + assetName, NetworkLayout.Rows.Contains(row));
             return new SourceAsset(fullPath, rel, row, assetName, bundle, Path.GetFileNameWithoutExtension(builtName));
         }
         return null;

@@ -18,5 +18,5 @@ public static class NetworkLayout
             ["*.prefab", "*.mat", "*.png", "*.jpg", "*.ogg", "*.mp3", "*.bytes", "*.txt"]),
     ];
 
-    public static bool IsNetwork(ManifestTempData record) => record.abName.StartsWith(NetworkResRecordFile.BundlePrefix, StringComparison.Ordinal);
+    public static bool IsNetwork(ManifestTempData record) => record.abName.StartsWith(NetworkResVersionData.BundlePrefix, StringComparison.Ordinal);
 }

@@ -18,7 +18,7 @@ public static class NetworkResOutput
     {
         string path = RecordPath(assetsDir);
         if (!File.Exists(path)) return null;
-        try { return NetworkResRecordFile.ParseServer(File.ReadAllText(path, Encoding.UTF8)); }
+        try { return RecordJson.ReadList<NetworkResVersionData>(File.ReadAllText(path, Encoding.UTF8)); }
         catch (InvalidDataException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
@@ -38,9 +38,9 @@ public static class NetworkResOutput
         OutputWriter.WriteBundles(assetsDir, network);
         string recordPath = RecordPath(assetsDir);
         OutputWriter.WriteRecords(recordPath, records);
-        File.WriteAllText(Path.Combine(assetsDir, PathRule.NetworkResVersionFolder, PathRule.NetworkResVersionsName), updateVersion);
+        File.WriteAllText(Path.Combine(assetsDir, NetworkResVersionData.RecordFolder, NetworkResVersionData.VersionFileName), updateVersion);
         signer?.SignRecord(recordPath);
     }
 
-    private static string RecordPath(string assetsDir) => Path.Combine(assetsDir, PathRule.NetworkResVersionFolder, PathRule.NetworkResVersionMap);
+    private static string RecordPath(string assetsDir) => Path.Combine(assetsDir, NetworkResVersionData.RecordFolder, NetworkResVersionData.RecordFileName);
 }

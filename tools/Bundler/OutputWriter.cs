@@ -32,7 +32,7 @@ public static class OutputWriter
             if (File.Exists(src)) File.Copy(src, Path.Combine(packageDir, name));
         }
         string res = Path.Combine(contentDir, ResourcesFolder);
-        if (Directory.Exists(res)) FileHelper.CopyDirectory(res, Path.Combine(packageDir, ResourcesFolder), null, null);
+        if (Directory.Exists(res)) CopyTree(res, Path.Combine(packageDir, ResourcesFolder));
         signer?.WritePublicKey(packageDir);
     }
 
@@ -96,6 +96,13 @@ public static class OutputWriter
     internal static void WriteRecords<T>(string path, IEnumerable<T> records)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, DataSynHelper.ToJson(records.ToList()));
+        File.WriteAllText(path, RecordJson.Write(records.ToList()));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }

@@ -47,7 +47,7 @@ public static class PackageBuilder
                     if (!lookup.ContainsKey(name) && Resources.IsRegistered(name)) continue;
                     string bundle = ResolveBundle(lookup, name, from);
                     if (bundle == group.Key || deps.Contains(bundle)) continue;
-                    if (packaged && bundle.StartsWith(NetworkResRecordFile.BundlePrefix, StringComparison.Ordinal))
+                    if (packaged && bundle.StartsWith(NetworkResVersionData.BundlePrefix, StringComparison.Ordinal))
                         throw new InvalidDataException($"{from} refers to '{name}', a network resource the player may not have downloaded");
                     deps.Add(bundle);
                 }

@@ -16,6 +16,6 @@ public static class TableSource
             .ToList();
         bool single = Path.GetFileNameWithoutExtension(path) == SingleRowTable;
         if (single && rows.Count != 1) throw new InvalidDataException($"{path}: the rule table must hold exactly one row, found {rows.Count}");
-        return ConfigTable.Write(rows, withCount: !single);
+        return TableBytes.Write(rows, withCount: !single);
     }
 }

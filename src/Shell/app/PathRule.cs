@@ -9,8 +9,8 @@ using Qx.Updated;
 public static class PathRule
 {
     public static readonly string TempManifestMap = "tempmanifestmap.json";
-    public static readonly string ManifestMap = "manifestmap.json";
-    public static readonly string NetworkResVersionMap = "networkresversionrecord.json";
+    public static readonly string ManifestMap = ManifestData.RecordFileName;
+    public static readonly string NetworkResVersionMap = NetworkResVersionData.RecordFileName;
     public static readonly string NetworkResLocalVersionMap = "networkreslocalversionrecord.json";
     public static readonly string PacketConfig = "packetconfig.json";
     public static readonly string ServerConfig = "serverconfig.json";
@@ -18,22 +18,26 @@ public static class PathRule
     public static readonly string VersionsName = "versions.json";
     public static readonly string BundleVersionCode = "bundleVersionCode.json";
     public static readonly string UpdateAddress = "updateAddress.json";
-    public static readonly string NetworkResVersionsName = "networkresversions.json";
+    public static readonly string NetworkResVersionsName = NetworkResVersionData.VersionFileName;
     public static readonly string AppConfigFileName = "AppConfig.json";
     public static readonly string IpConfigName = "IpConfig.json";
-    public static readonly string LuaOutFile = "luaoutfile";
+    public static readonly string LuaOutFile = Quince.Loader.AssetsLoaderAssist.LuaOutFile;
     public static readonly string ABFile = "abfile";
     public static readonly string NetworkRes = "networkres";
 
     /// <summary>Where the network-resource version and record lie below the asset address.</summary>
-    public static readonly string NetworkResVersionFolder = "prefabs/networkres/versionconfig/";
+    public static readonly string NetworkResVersionFolder = NetworkResVersionData.RecordFolder;
     public static readonly string WwwSAPrefix = "";
     public static readonly string WwwCachePrefix = "file://";
     public static readonly string buildTargetPath = "Android/";
     public const string buildTarget = "Android";
 
     /// <summary>The folder of the object templates inside the bundles; the scripts may change it.</summary>
-    public static string Prefabs = "prefabs/";
+    public static string Prefabs
+    {
+        get => Quince.Loader.AssetsLoaderAssist.Prefabs;
+        set => Quince.Loader.AssetsLoaderAssist.Prefabs = value;
+    }
 
     private static string? _assetsUrlPath;
     private static string? _largeVerUrlPath;

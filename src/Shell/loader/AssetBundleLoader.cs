@@ -8,8 +8,8 @@ namespace Quince.Loader;
 public sealed class AssetBundleLoader : GameBehaviour, IAssetsLoader
 {
     public static AssetAsyncLoader? Instance { get; private set; }
-    public static string StreamingPath { get; private set; } = "";
-    public static string CachePath { get; private set; } = "";
+    public static string StreamingPath => BundleFolders.Package;
+    public static string CachePath => BundleFolders.Cache;
 
     public static AssetBundleLoader Create(Transform? parent)
     {
@@ -21,8 +21,8 @@ public sealed class AssetBundleLoader : GameBehaviour, IAssetsLoader
 
     public bool Init(string dataPath, string cachePath)
     {
-        StreamingPath = dataPath;
-        CachePath = cachePath;
+        BundleFolders.Package = dataPath;
+        BundleFolders.Cache = cachePath;
         return true;
     }
 

@@ -79,7 +79,7 @@ public sealed class NRVersionComparison : IGameInitialize
             yield break;
         }
         bool signed = false;
-        yield return VersionRecordSignature.CheckDownloaded(this, PathRule.NetworkResVersionPath, download.LocalPath, "服务端\"网络资源\"版本记录", () => signed = true);
+        yield return RecordSignatureCheck.CheckDownloaded(this, PathRule.NetworkResVersionPath, download.LocalPath, "服务端\"网络资源\"版本记录", () => signed = true);
         if (!signed) yield break;
         try
         {

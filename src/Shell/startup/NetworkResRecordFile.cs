@@ -11,7 +11,7 @@ namespace Qx.Updated;
 public static class NetworkResRecordFile
 {
     /// <summary>Where every network bundle's name starts.</summary>
-    public const string BundlePrefix = "prefabs/networkres/";
+    public const string BundlePrefix = NetworkResVersionData.BundlePrefix;
 
     public static string LocalPath => Path.Combine(PathRule.CacheAbPath, PathRule.NetworkResLocalVersionMap);
 

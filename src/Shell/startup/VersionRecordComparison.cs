@@ -72,7 +72,7 @@ public sealed class VersionRecordComparison : IGameInitialize
             yield break;
         }
         bool signed = false;
-        yield return VersionRecordSignature.CheckDownloaded(this, PathRule.AssetsUrlPath, download.LocalPath, "服务端版本记录", () => signed = true);
+        yield return RecordSignatureCheck.CheckDownloaded(this, PathRule.AssetsUrlPath, download.LocalPath, "服务端版本记录", () => signed = true);
         if (!signed) yield break;
         try
         {

@@ -1,11 +1,7 @@
-using System.Text;
 using Engine;
 using Qx.Updated;
 
-/// <summary>
-/// Reads a table asset: a little-endian 32-bit row count, then rows as UTF-8 strings with a 7-bit variable-length
-/// byte-count prefix; fields within a row are separated by tabs.
-/// </summary>
+/// <summary>Reads a table asset in the table format (<see cref="TableBytes"/>): its rows, and each row's tab-separated fields.</summary>
 public static class ConfigTable
 {
     public const string AssetFolder = "CSharpConfig/";
@@ -19,26 +15,13 @@ public static class ConfigTable
     /// <summary>The rows of table bytes; a table cut short keeps the rows before the cut and logs the damage.</summary>
     public static List<string> ParseRows(byte[] bytes, string tableName = "")
     {
-        using var reader = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
         var rows = new List<string>();
-        int count = 0;
-        try
-        {
-            count = reader.ReadInt32();
-            for (int i = 0; i < count; i++) rows.Add(reader.ReadString());
-        }
-        catch (EndOfStreamException)
-        {
+        if (!TableBytes.TryReadRows(bytes, rows, out int count))
             Logger.LogError($"{tableName}表解析错误：the table ends after {rows.Count} of {count} rows，行数据：");
-        }
         return rows;
     }
 
-    public static string ParseSingleRow(byte[] bytes)
-    {
-        using var reader = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
-        return reader.ReadString();
-    }
+    public static string ParseSingleRow(byte[] bytes) => TableBytes.ReadSingleRow(bytes);
 
     public static string[] Fields(string row) => row.Split('\t');
 
@@ -49,17 +32,8 @@ public static class ConfigTable
         return bytes is { Length: > 0 } ? bytes : null;
     }
 
-    /// <summary>Writes rows in the table format (used by the build tool and tests).</summary>
-    public static byte[] Write(IReadOnlyList<string> rows, bool withCount = true)
-    {
-        var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
-        {
-            if (withCount) w.Write(rows.Count);
-            foreach (var r in rows) w.Write(r);
-        }
-        return ms.ToArray();
-    }
+    /// <summary>Writes rows in the table format (see <see cref="TableBytes"/>).</summary>
+    public static byte[] Write(IReadOnlyList<string> rows, bool withCount = true) => TableBytes.Write(rows, withCount);
 
     public static void ReportRowError(string tableName, string message, string row) =>
         Logger.LogError(string.Format("{0}表解析错误：{1}，行数据：{2}", tableName, message, row));

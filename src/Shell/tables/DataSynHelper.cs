@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -14,11 +13,7 @@ public static class DataSynHelper
     private static readonly ConcurrentDictionary<Type, ClassInfo> classInfoMap = new();
 
     /// <summary>The writer's settings: public fields and properties, and non-ASCII text kept readable.</summary>
-    public static readonly JsonSerializerOptions WriterOptions = new()
-    {
-        IncludeFields = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    public static readonly JsonSerializerOptions WriterOptions = RecordJson.Options;
 
     internal static ClassInfo GetClassInfo(Type type) => classInfoMap.GetOrAdd(type, static t => new ClassInfo(t));
 

@@ -36,7 +36,7 @@ public class ParticleEffectTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Counts))]
-    public void ParticleCountsFollowTheEmissionRule(string name, Action<ParticleEffect> setUp, float timeScale, float seconds, int expected)
+    public void Particle_counts_follow_the_emission_rule(string name, Action<ParticleEffect> setUp, float timeScale, float seconds, int expected)
     {
         var e = Effect(setUp);
         Time.timeScale = timeScale;
@@ -46,7 +46,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void ANonLoopingEffectStopsPlayingOnceItsParticlesAreGone()
+    public void A_non_looping_effect_stops_playing_once_its_particles_are_gone()
     {
         var e = Effect(e => { e.loop = false; e.duration = 0.5f; e.startLifetime = 0.3f; });
         Assert.True(e.isPlaying);
@@ -60,7 +60,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void ParticlesStartWithinTheirRangesAndMoveWithSpeedAndGravity()
+    public void Particles_start_within_their_ranges_and_move_with_speed_and_gravity()
     {
         static void SetUp(ParticleEffect e)
         {
@@ -94,7 +94,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void LocalParticlesMoveWithTheirObjectAndWorldParticlesStayBehind()
+    public void Local_particles_move_with_their_object_and_world_particles_stay_behind()
     {
         var local = Effect(e => { e.rateOverTime = 0; e.bursts = [new ParticleBurst(0, 1)]; });
         var world = Effect(e => { e.rateOverTime = 0; e.bursts = [new ParticleBurst(0, 1)]; e.simulationSpace = ParticleSpace.World; });
@@ -107,7 +107,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void PlayStopPauseAndClearReachTheChildEffects()
+    public void Play_stop_pause_and_clear_reach_the_child_effects()
     {
         var parent = Effect(e => { e.rateOverTime = 50; e.startLifetime = 0.5f; e.playOnAwake = false; }, "parent");
         var child = Effect(e => { e.rateOverTime = 50; e.startLifetime = 0.5f; e.playOnAwake = false; }, "child");
@@ -146,7 +146,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void DeactivatingAndReactivatingRestartsAnEffectThatPlaysOnAwake()
+    public void Deactivating_and_reactivating_restarts_an_effect_that_plays_on_awake()
     {
         var e = Effect(e => { e.rateOverTime = 10; e.startLifetime = 5; });
         Frames(50, 0.02f);
@@ -159,7 +159,7 @@ public class ParticleEffectTests : HostFixture
     }
 
     [Fact]
-    public void ColourSizeAndSheetFrameFollowAParticlesAge()
+    public void Colour_size_and_sheet_frame_follow_a_particles_age()
     {
         var e = Effect(e =>
         {

@@ -30,7 +30,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void ABlitResamplesBilinearlyAndReadsBackBottomRowFirst()
+    public void A_blit_resamples_bilinearly_and_reads_back_bottom_row_first()
     {
         var src = Texture(2, 2, (x, y) => y == 0 ? new Color32((byte)(x * 255), 0, 0, 255) : new Color32(0, 0, 255, 255));
         var rt = new RenderTexture(4, 2);
@@ -50,7 +50,7 @@ public class RenderTargetTests : HostFixture
 
     [Theory]
     [MemberData(nameof(GreyCases))]
-    public void GreyAndPlainMaterials(string shader, string? property, float value, Color32 expected)
+    public void Grey_and_plain_materials(string shader, string? property, float value, Color32 expected)
     {
         var rt = new RenderTexture(2, 2);
         Graphics.Blit(Texture(2, 2, (_, _) => new Color32(255, 0, 0, 255)), rt, Effect(shader, property, value));
@@ -58,7 +58,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void AGaussianBlurSpreadsAPointByOneTwoOneWeights()
+    public void A_gaussian_blur_spreads_a_point_by_one_two_one_weights()
     {
         var dot = Texture(5, 5, (x, y) => x == 2 && y == 2 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 255));
         var rt = new RenderTexture(5, 5);
@@ -71,7 +71,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void ARadialBlurLeavesItsCentreAndAFlatPictureAlone()
+    public void A_radial_blur_leaves_its_centre_and_a_flat_picture_alone()
     {
         var stripes = Texture(9, 9, (x, _) => x % 2 == 0 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 255));
         var flat = Texture(9, 9, (_, _) => new Color32(10, 200, 30, 255));
@@ -88,7 +88,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void TemporariesAreReusedBySizeAndFreedWhenIdle()
+    public void Temporaries_are_reused_by_size_and_freed_when_idle()
     {
         var a = RenderTexture.GetTemporary(128, 64);
         RenderTexture.ReleaseTemporary(a);
@@ -109,7 +109,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void ATargetIsReleasedWithItsTextureAndReadsOutsideItAreCut()
+    public void A_target_is_released_with_its_texture_and_reads_outside_it_are_cut()
     {
         var rt = new RenderTexture(4, 4);
         Graphics.Clear(rt, Color.green);
@@ -125,7 +125,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void ACameraWithATargetClearsItHeadless()
+    public void A_camera_with_a_target_clears_it_headless()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
@@ -136,7 +136,7 @@ public class RenderTargetTests : HostFixture
     }
 
     [Fact]
-    public void ScreenCapturesArriveAtTheEndOfTheFrameAtEverySize()
+    public void Screen_captures_arrive_at_the_end_of_the_frame_at_every_size()
     {
         var (w, h) = (Screen.width, Screen.height);
         Screen.SetSize(200, 100);

@@ -42,7 +42,7 @@ public class PathTweenTests : TweenFixture
     }
 
     [Fact]
-    public void ARestartedPathReachesItsWaypointsAgainFromTheFirst()
+    public void A_restarted_path_reaches_its_waypoints_again_from_the_first()
     {
         var tf = new GameObject("p").transform;
         var reached = new List<int>();

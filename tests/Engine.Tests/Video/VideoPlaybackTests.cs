@@ -49,7 +49,7 @@ public class VideoPlaybackTests : HostFixture
 
     [Theory]
     [MemberData(nameof(Timeline))]
-    public void AVideoPreparesStartsShowsItsFramesInTimeAndFinishes(float seconds, long frame, string events)
+    public void A_video_prepares_starts_shows_its_frames_in_time_and_finishes(float seconds, long frame, string events)
     {
         var v = Player(Clip());
         Frames((int)(seconds / Frame), Frame);
@@ -58,7 +58,7 @@ public class VideoPlaybackTests : HostFixture
     }
 
     [Fact]
-    public void ALoopingVideoGoesOnFromTheStartAndCanBePausedSoughtAndStopped()
+    public void A_looping_video_goes_on_from_the_start_and_can_be_paused_sought_and_stopped()
     {
         var v = Player(Clip(), loop: true);
         Frames(10, Frame);   // prepared and started in the first frame, then 9 × 0.125 s: one loop and 0.125 s on
@@ -80,7 +80,7 @@ public class VideoPlaybackTests : HostFixture
     }
 
     [Fact]
-    public void ThePicturesGoToTheImageAndTheRenderTexture()
+    public void The_pictures_go_to_the_image_and_the_render_texture()
     {
         var clip = Clip();
         var v = Player(clip, playOnAwake: false);
@@ -100,7 +100,7 @@ public class VideoPlaybackTests : HostFixture
     }
 
     [Fact]
-    public void APlaceholderKeepsTheTimeAndEventsOfItsLength()
+    public void A_placeholder_keeps_the_time_and_events_of_its_length()
     {
         var v = Player(VideoSequence.Placeholder(0.5f), playOnAwake: true);
         Frames(6, Frame);
@@ -109,7 +109,7 @@ public class VideoPlaybackTests : HostFixture
     }
 
     [Fact]
-    public void PlayingWithoutAClipOrWithItsFramesGoneIsReported()
+    public void Playing_without_a_clip_or_with_its_frames_gone_is_reported()
     {
         var v = Player(null, playOnAwake: false);
         var errors = LogCapture.Errors(() => v.Play());

@@ -80,7 +80,7 @@ public static class TemplateParts
         text.color = color;
         text.alignment = alignment;
         text.raycastTarget = false;
-        if (languageKey is not null) node.gameObject.AddComponent<LanguageText>().id = languageKey;
+        if (languageKey is not null) LanguageLabels.Mark(node.gameObject, languageKey);
         return text;
     }
 

@@ -9,6 +9,9 @@ namespace Qx.Updated;
 /// </summary>
 public sealed class ManifestData
 {
+    /// <summary>The version record: the manifest records of every bundle, as a JSON list.</summary>
+    public const string RecordFileName = "manifestmap.json";
+
     public string abName = "";
     public List<string> ds = new();
     public AssetBundleType abt;
@@ -37,7 +40,7 @@ public sealed class ManifestData
 
     /// <summary>The bundle file's full path below the package or the cache bundle folder; fixed on the first call.</summary>
     public string GetPath() =>
-        _path ??= Path.Combine(dt == DependenciesType.StreamingAssets ? AssetBundleLoader.StreamingPath : AssetBundleLoader.CachePath, abName);
+        _path ??= Path.Combine(BundleFolders.Of(dt), abName);
 
     public override string ToString() => $"{abName} ver {ver} ({dt}, {size} bytes)";
 }

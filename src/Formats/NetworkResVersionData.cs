@@ -3,6 +3,15 @@ namespace Qx.Updated;
 /// <summary>One entry of the server's network-resource record: a bundle below "prefabs/networkres", its version, size and hash.</summary>
 public sealed class NetworkResVersionData
 {
+    /// <summary>Where every network bundle's name starts.</summary>
+    public const string BundlePrefix = "prefabs/networkres/";
+    /// <summary>The folder of the network-resource version and record on the server, below the asset folder.</summary>
+    public const string RecordFolder = BundlePrefix + "versionconfig/";
+    /// <summary>The server's record: a JSON list of these entries.</summary>
+    public const string RecordFileName = "networkresversionrecord.json";
+    /// <summary>The network-resource content version.</summary>
+    public const string VersionFileName = "networkresversions.json";
+
     public string abName = "";
     public string abVer = "";
     public long size;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Security.Cryptography;
 using Engine;
 
@@ -13,7 +12,7 @@ namespace Qx.Updated;
 public static class VersionRecordSignature
 {
     /// <summary>The version record's signature file.</summary>
-    public static readonly string FileName = NameFor(PathRule.ManifestMap);
+    public static readonly string FileName = NameFor(ManifestData.RecordFileName);
 
     /// <summary>The signature file of a record, next to it on the server.</summary>
     public static string NameFor(string recordName) => recordName + ".sig";
@@ -22,38 +21,6 @@ public static class VersionRecordSignature
     public static string PublicKeyPath => Path.Combine(Application.streamingAssetsPath, BuildSettings.Current.RecordSigningPublicKey);
 
     public static bool IsRequired() => BuildSettings.Current.RecordSigningPublicKey.Length > 0 && File.Exists(PublicKeyPath);
-
-    /// <summary>
-    /// Checks a server record just downloaded to <paramref name="recordPath"/> when the package requires signed
-    /// records: fetches its signature file from <paramref name="urlPath"/>. A failed fetch fails the task as a network
-    /// failure ("下载 {label} 签名"), a missing or wrong signature as a package failure ("校验 {label} 签名");
-    /// <paramref name="passed"/> is called when the record may be used.
-    /// </summary>
-    internal static IEnumerator CheckDownloaded(IGameInitialize task, string urlPath, string recordPath, string label, Action passed)
-    {
-        if (!IsRequired())
-        {
-            passed();
-            yield break;
-        }
-        var signature = TempDownload.Start(urlPath, NameFor(Path.GetFileName(recordPath)), TempDownload.VersionFileLimit);
-        yield return signature.Wait();
-        if (!signature.Succeeded && signature.StatusCode != 404)
-        {
-            task.FailureTask(EFailureTask.Network, "下载 " + label + " 签名", "", signature.LocalPath);
-            yield break;
-        }
-        string reason = "the server has no signature for the record";
-        bool valid = signature.Succeeded && Verify(recordPath, signature.LocalPath, out reason);
-        FileHelper.DeleteFile(signature.LocalPath);
-        if (!valid)
-        {
-            Logger.LogError("校验 " + label + " 签名失败! " + reason);
-            task.FailureTask(EFailureTask.Packet, "校验 " + label + " 签名", reason, recordPath);
-            yield break;
-        }
-        passed();
-    }
 
     /// <summary>Whether the signature file is a valid signature of the record file by the package's key.</summary>
     public static bool Verify(string recordPath, string signaturePath, out string reason)

@@ -5,10 +5,16 @@ namespace Quince.Loader;
 /// <summary>Maps asset names to the names of the bundles that hold them, through the package layout table.</summary>
 public static class AssetsLoaderAssist
 {
+    /// <summary>The bundle of the scripts (the "LuaOutFile" row), without its ".ab".</summary>
+    public const string LuaOutFile = "luaoutfile";
+
     private static readonly Dictionary<string, string> s_AssetBundleNameCache = new();
 
+    /// <summary>The folder of the object templates inside the bundles; the scripts may change it (as <c>PathRule.Prefabs</c>).</summary>
+    public static string Prefabs { get; set; } = "prefabs/";
+
     /// <summary>The bundle of an (already lower-cased) asset name below the template folder.</summary>
-    public static string SwitchingPath(string assetName) => GetAssetBundleName(PathRule.Prefabs + assetName, false);
+    public static string SwitchingPath(string assetName) => GetAssetBundleName(Prefabs + assetName, false);
 
     /// <summary>
     /// The bundle name of a full asset path: the first layout row whose lower-case folder is a prefix decides; a
@@ -30,5 +36,5 @@ public static class AssetsLoaderAssist
         return name;
     }
 
-    public static string NetworkResSwitchingPath(string assetName) => PathRule.Prefabs + assetName + ".ab";
+    public static string NetworkResSwitchingPath(string assetName) => Prefabs + assetName + ".ab";
 }
