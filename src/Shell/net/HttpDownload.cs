@@ -40,7 +40,8 @@ public sealed class HttpDownload
     /// take at this rate, however steadily a server trickles them.</summary>
     public static int MinBytesPerSecond = 8 * 1024;
 
-    /// <summary>Request and read time-out in milliseconds; 0 or less waits without limit.</summary>
+    /// <summary>Request and read time-out in milliseconds; 0 or less waits for a silent server without limit (the
+    /// attempt's deadline for its bytes still holds).</summary>
     public int timeout;
 
     /// <summary>-1 off, 0 measuring (initial), above 0 the allowed reads per second.</summary>
