@@ -99,12 +99,12 @@ public sealed class Pb2GeneratedMessageTests : IDisposable
         lua.Run("""
             local t = pb.decode('google.protobuf.Type', google)
             same(t, { name = 'Sample', oneofs = { 'pick' }, source_context = { file_name = 'sample.proto' },
-              syntax = 'SYNTAX_PROTO3', edition = '',
+              syntax = 'SYNTAX_PROTO3', edition = '', options = {},
               fields = {
                 { kind = 'TYPE_INT64', cardinality = 'CARDINALITY_REPEATED', number = 1, name = 'ids', packed = true,
-                  type_url = '', oneof_index = 0, json_name = '', default_value = '' },
+                  type_url = '', oneof_index = 0, json_name = '', default_value = '', options = {} },
                 { kind = 'TYPE_MESSAGE', cardinality = 'CARDINALITY_UNKNOWN', number = 2, name = 'child', packed = false,
-                  type_url = 'type.googleapis.com/Child', oneof_index = 1, json_name = '', default_value = '' } } })
+                  type_url = 'type.googleapis.com/Child', oneof_index = 1, json_name = '', default_value = '', options = {} } } })
             encoded = pb.encode('google.protobuf.Type', t)
             """);
         Assert.Equal(google, lua.GetBytes("encoded"));

@@ -22,7 +22,10 @@ public sealed class Pb2SchemaTests : IDisposable
     {
         lua.Run("""
             local defaults = { level = 7, title = 'untitled', tint = 'GREEN', on = true, ratio = 0.5, magic = '\1\2ab', top = math.huge }
-            same(pb.defaults('legacy.Settings'), defaults)
+            local shared = pb.defaults('legacy.Settings')
+            assert(shared.__index == shared, 'the default table is its own __index')
+            for k, v in pairs(defaults) do same(shared[k], v) end
+            for k in pairs(shared) do assert(k == '__index' or defaults[k] ~= nil, k) end
             same(pb.decode('legacy.Settings', ''), {})
 
             pb.option 'use_default_values'
@@ -32,7 +35,7 @@ public sealed class Pb2SchemaTests : IDisposable
             pb.option 'use_default_metatable'
             local t = pb.decode('legacy.Settings', '\8\3')
             assert(t.level == 3 and t.title == 'untitled' and rawget(t, 'title') == nil)
-            assert(getmetatable(t).__index == pb.defaults('legacy.Settings'))
+            assert(getmetatable(t) == pb.defaults('legacy.Settings') and getmetatable(t).__index == getmetatable(t))
             assert(pb.encode('legacy.Settings', t) == '\8\3', 'defaults from the metatable are not encoded')
 
             pb.option 'no_default_values'

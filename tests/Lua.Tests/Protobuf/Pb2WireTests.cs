@@ -107,7 +107,7 @@ public sealed class Pb2WireTests : IDisposable
               counts = { zero = 0, b = 2, a = 1 },
               by_id = { [3] = { id = 3, name = '' }, [-1] = { id = 0, name = '' } },
               colors = { 'RED', 'GREEN', 'DARK' },
-              text = 'chosen', maybe = 0 })
+              text = 'chosen', choice = 'text', maybe = 0 })
             """);
         Assert.Equal(google, lua.GetBytes("encoded"));
     }

@@ -44,7 +44,12 @@ internal static class DefaultValueParser
         else if (type == FieldType.Bytes)
             field.DefaultBytes = Unescape(text, ref ok);
         if (!ok)
-            throw new NativeModuleException($"invalid default value '{text}' for field '{field.Name}'");
+        {
+            // As lua-protobuf: the set still loads; the field falls back to its type's zero.
+            field.DefaultInteger = 0;
+            field.DefaultReal = 0;
+            field.DefaultBytes = [];
+        }
     }
 
     private static double Fail(ref bool ok)

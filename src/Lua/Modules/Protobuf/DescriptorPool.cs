@@ -60,6 +60,16 @@ internal sealed class DescriptorPool
         Link();
     }
 
+    /// <summary>Forgets one field of a message type (pb.clear(type, field)); nothing when either is unknown.</summary>
+    public void RemoveField(string typeName, string fieldName)
+    {
+        if (FindMessage(typeName) is not ProtoMessageType type || type.Find(fieldName) is not ProtoField removed)
+            return;
+        messages[type.FullName] = new ProtoMessageType(type.FullName, type.IsProto3, type.IsMapEntry,
+            [.. type.Fields.Where(f => f != removed)], type.Oneofs);
+        Link();
+    }
+
     public ProtoMessageType? FindMessage(string name) => messages.GetValueOrDefault(Qualify(name));
 
     public ProtoEnumType? FindEnum(string name) => enums.GetValueOrDefault(Qualify(name));

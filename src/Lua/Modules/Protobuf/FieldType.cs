@@ -58,6 +58,9 @@ internal static class FieldTypes
     public static bool IsPackable(FieldType type) =>
         type is not (FieldType.None or FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
+    public static bool Is64Bit(FieldType type) =>
+        type is FieldType.Int64 or FieldType.UInt64 or FieldType.SInt64 or FieldType.Fixed64 or FieldType.SFixed64;
+
     public static bool IsReal(FieldType type) => type is FieldType.Double or FieldType.Float;
 
     /// <summary>Every type whose Lua value is an integer (booleans and enums are handled apart).</summary>

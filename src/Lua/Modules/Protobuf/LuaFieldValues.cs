@@ -1,3 +1,4 @@
+using System.Globalization;
 using LuaRuntime.Native;
 using static LuaRuntime.Native.LuaApi;
 
@@ -6,30 +7,69 @@ namespace LuaRuntime.Modules.Protobuf;
 /// <summary>Pushes decoded field values and field defaults as Lua values, and reads Lua values for encoding.</summary>
 internal static unsafe class LuaFieldValues
 {
-    /// <summary>Pushes a decoded value of a field that is not a message.</summary>
-    public static void PushScalar(IntPtr L, ProtoField field, FieldValue value, ReadOnlySpan<byte> data, bool enumAsName)
+    /// <summary>Pushes a decoded value of a field that is not a message, as <paramref name="options"/> say (pbc's
+    /// fixed forms when null: enums by name, integers as integers).</summary>
+    public static void PushScalar(IntPtr L, ProtoField field, FieldValue value, ReadOnlySpan<byte> data, Pb2Options? options)
     {
         switch (field.Type)
         {
-            case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, data[value.Range].ToArray()); break;
+            case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, data[value.Range]); break;
             case FieldType.Bool: lua_pushboolean(L, value.Raw != 0 ? 1 : 0); break;
             case FieldType.Float or FieldType.Double: lua_pushnumber(L, ScalarCodec.ToReal(field.Type, value.Raw)); break;
-            case FieldType.Enum: PushEnum(L, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), enumAsName); break;
-            default: lua_pushinteger(L, ScalarCodec.ToInteger(field.Type, value.Raw)); break;
+            case FieldType.Enum: PushEnum(L, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), options?.EnumAsName ?? true); break;
+            default: PushInteger(L, field.Type, ScalarCodec.ToInteger(field.Type, value.Raw), options); break;
         }
     }
 
     /// <summary>Pushes the default of a field that is not a message: its default_value, or the zero of its type.</summary>
-    public static void PushDefault(IntPtr L, ProtoField field, bool enumAsName)
+    public static void PushDefault(IntPtr L, ProtoField field, Pb2Options? options)
     {
         switch (field.Type)
         {
             case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, field.DefaultBytes); break;
             case FieldType.Bool: lua_pushboolean(L, field.DefaultInteger != 0 ? 1 : 0); break;
             case FieldType.Float or FieldType.Double: lua_pushnumber(L, field.DefaultReal); break;
-            case FieldType.Enum: PushEnum(L, field.EnumType, field.DefaultInteger, enumAsName); break;
-            default: lua_pushinteger(L, field.DefaultInteger); break;
+            case FieldType.Enum: PushEnum(L, field.EnumType, field.DefaultInteger, options?.EnumAsName ?? true); break;
+            default: PushInteger(L, field.Type, field.DefaultInteger, options); break;
         }
+    }
+
+    /// <summary>
+    /// An integer; a 64-bit one outside the 32-bit range as int64_as_string ("#123") or int64_as_hexstring
+    /// ("#0x7B") say, unsigned types read unsigned.
+    /// </summary>
+    private static void PushInteger(IntPtr L, FieldType type, long value, Pb2Options? options)
+    {
+        var mode = options?.Int64 ?? Int64Mode.Number;
+        var unsigned = type is FieldType.UInt64 or FieldType.Fixed64;
+        var fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
+        if (mode == Int64Mode.Number || !FieldTypes.Is64Bit(type) || fits)
+        {
+            lua_pushinteger(L, value);
+            return;
+        }
+        var text = mode == Int64Mode.String
+            ? "#" + (unsigned ? ((ulong)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture))
+            : unsigned || value >= 0 ? $"#0x{(ulong)value:X}" : $"#-0x{(ulong)-value:X}";
+        LuaStrings.Push(L, text);
+    }
+
+    /// <summary>An integer given as lua-protobuf's "#"-prefixed text ("#123", "#-0x7B"); false when it is none.</summary>
+    public static bool TryParseHashInteger(ReadOnlySpan<byte> text, out long value)
+    {
+        value = 0;
+        if (text.Length < 2 || text[0] != '#')
+            return false;
+        var body = text[1..];
+        var negative = body[0] == '-';
+        if (negative)
+            body = body[1..];
+        ulong magnitude;
+        bool ok = body.Length > 2 && body[0] == '0' && (body[1] | 0x20) == 'x'
+            ? ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude)
+            : ulong.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude);
+        value = negative ? -(long)magnitude : (long)magnitude;
+        return ok;
     }
 
     /// <summary>An enum value by its name when asked and known, else by its number.</summary>
@@ -71,6 +111,8 @@ internal static unsafe class LuaFieldValues
                 int isInteger;
                 long integer = lua_tointegerx(L, index, &isInteger);
                 if (isInteger != 0)
+                    return ScalarCodec.FromInteger(type, integer);
+                if (lua_type(L, index) == TString && TryParseHashInteger(ModuleArgs.String(L, index), out integer))
                     return ScalarCodec.FromInteger(type, integer);
                 throw lua_type(L, index) == TNumber
                     ? new NativeModuleException($"number has no integer representation for field '{field.Name}'")

@@ -4,19 +4,21 @@ using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
-/// Decodes a message into a Lua table (pb.decode): fields by name, repeated fields as arrays, maps as tables,
-/// enums by value name (or number, see <see cref="Pb2Options"/>), 64-bit integers as Lua integers, strings and bytes
-/// byte for byte. A singular message field that occurs more than once is merged, as the format specifies. Missing
-/// fields are filled according to the default mode.
+/// Decodes a message into a Lua table (pb.decode), as lua-protobuf does: fields by name, repeated fields as arrays,
+/// maps as tables, enums by value name (or number), 64-bit integers by the int64 option, strings and bytes byte for
+/// byte, and for each oneof that was set its name mapped to the field's name. A singular message field that occurs
+/// more than once is merged, as the format specifies. Missing fields are filled according to the default mode
+/// (proto3 defaults include empty tables for repeated and map fields); with hooks enabled, a type's hook is called
+/// with each decoded table of that type, and what it returns (when not nil) takes the table's place.
 /// </summary>
 internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
 {
-    private bool EnumAsName => state.Options.EnumAsName;
+    private Pb2Options Options => state.Options;
 
-    /// <summary>Decodes into the table on top of the stack.</summary>
+    /// <summary>Decodes into the table on top of the stack, which may be replaced by the type's hook.</summary>
     public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, lua_gettop(L), 0);
 
-    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int table, int depth)
+    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int table, int depth, bool defaultMessages = true)
     {
         if (depth > LuaTableEncoder.MaxDepth)
             throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
@@ -27,13 +29,13 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         {
             if (field.IsMap)
             {
-                PushFieldTable(table, field);
+                PushFieldTable(table, field, "*map");
                 DecodeMapEntry(field.MessageType!, data[value.Range], lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
             else if (field.IsRepeated)
             {
-                PushFieldTable(table, field);
+                PushFieldTable(table, field, "*array");
                 int array = lua_gettop(L);
                 int count = (int)lua_rawlen(L, array);
                 PushValue(field, value, data, depth);
@@ -42,42 +44,69 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
             }
             else if (field.Type == FieldType.Message)
             {
-                PushFieldTable(table, field);
+                PushFieldTable(table, field, null);
                 DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
-                lua_pop(L, 1);
+                SetFieldFromTop(table, field);
             }
             else
             {
                 LuaStrings.Push(L, field.NameBytes);
-                LuaFieldValues.PushScalar(L, field, value, data, EnumAsName);
+                LuaFieldValues.PushScalar(L, field, value, data, Options);
+                lua_rawset(L, table);
+            }
+            if (field.OneofName is string oneof && !IsSynthetic(field))
+            {
+                LuaStrings.Push(L, oneof);
+                LuaStrings.Push(L, field.NameBytes);
                 lua_rawset(L, table);
             }
         }
-        ApplyDefaults(type, table);
+        ApplyDefaults(type, table, depth, defaultMessages);
+        CallHook(type, table);
     }
+
+    /// <summary>The oneof protoc makes for a proto3 optional field is no oneof of the message's author.</summary>
+    private static bool IsSynthetic(ProtoField field) =>
+        field.Owner.IsProto3 && field.OneofName == "_" + field.Name;
 
     private void PushValue(ProtoField field, FieldValue value, ReadOnlySpan<byte> data, int depth)
     {
         if (field.Type != FieldType.Message)
         {
-            LuaFieldValues.PushScalar(L, field, value, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, field, value, data, Options);
             return;
         }
         lua_newtable(L);
         DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
     }
 
-    /// <summary>Pushes table[field], creating it as an empty table when absent.</summary>
-    private void PushFieldTable(int table, ProtoField field)
+    /// <summary>Stores the (possibly hook-replaced) table on top as table[field] and pops it.</summary>
+    private void SetFieldFromTop(int table, ProtoField field)
+    {
+        LuaStrings.Push(L, field.NameBytes);
+        lua_insert(L, -2);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>Pushes table[field], creating it as an empty table when absent (with the "*map" or "*array"
+    /// default table as its metatable when one is set).</summary>
+    private void PushFieldTable(int table, ProtoField field, string? kind)
     {
         LuaStrings.Push(L, field.NameBytes);
         if (lua_rawget(L, table) == TTable)
             return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        NewFieldTable(kind);
         LuaStrings.Push(L, field.NameBytes);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
+    }
+
+    private void NewFieldTable(string? kind)
+    {
+        lua_newtable(L);
+        if (kind is not null && state.PushSetDefaults(L, kind))
+            lua_setmetatable(L, -2);
     }
 
     /// <summary>Adds one entry to the map table at <paramref name="map"/>; a missing key or value is its zero.</summary>
@@ -98,47 +127,84 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         if (keyField is null || valueField is null)
             throw new NativeModuleException($"map entry '{entry.FullName}' needs a key and a value field");
         if (hasKey)
-            LuaFieldValues.PushScalar(L, keyField, key, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, keyField, key, data, Options);
         else
-            LuaFieldValues.PushDefault(L, keyField, EnumAsName);
+            LuaFieldValues.PushDefault(L, keyField, Options);
         if (valueField.Type == FieldType.Message)
         {
             lua_newtable(L);
             DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], lua_gettop(L), depth + 1);
         }
         else if (hasValue)
-            LuaFieldValues.PushScalar(L, valueField, value, data, EnumAsName);
+            LuaFieldValues.PushScalar(L, valueField, value, data, Options);
         else
-            LuaFieldValues.PushDefault(L, valueField, EnumAsName);
+            LuaFieldValues.PushDefault(L, valueField, Options);
         lua_rawset(L, map);
     }
 
-    private void ApplyDefaults(ProtoMessageType type, int table)
+    /// <summary>Fills the missing fields; a missing message decodes as an empty message only one level down (a type
+    /// that holds itself would otherwise never end).</summary>
+    private void ApplyDefaults(ProtoMessageType type, int table, int depth, bool defaultMessages)
     {
-        var mode = state.Options.DefaultMode;
+        var mode = Options.DefaultMode;
         if (mode == DefaultMode.Auto)
             mode = type.IsProto3 ? DefaultMode.Copy : DefaultMode.None;
         if (mode == DefaultMode.Metatable)
         {
-            state.PushDefaultsMetatable(L, type);
+            state.PushDefaults(L, type);
             lua_setmetatable(L, table);
-            return;
         }
-        if (mode != DefaultMode.Copy)
-            return;
         foreach (var field in type.Fields)
         {
-            if (!field.HasTableDefault)
+            var copy = mode == DefaultMode.Copy && field.HasTableDefault;
+            var emptyTable = field.IsRepeated && (mode == DefaultMode.Copy ? type.IsProto3 : Options.DecodeDefaultArray);
+            var emptyMessage = defaultMessages && !field.IsRepeated && field.Type == FieldType.Message && Options.DecodeDefaultMessage;
+            if (!copy && !emptyTable && !emptyMessage)
                 continue;
             LuaStrings.Push(L, field.NameBytes);
-            if (lua_rawget(L, table) == TNil)
+            var present = lua_rawget(L, table) != TNil;
+            lua_pop(L, 1);
+            if (present)
+                continue;
+            if (copy)
             {
                 LuaStrings.Push(L, field.NameBytes);
-                LuaFieldValues.PushDefault(L, field, EnumAsName);
+                LuaFieldValues.PushDefault(L, field, Options);
                 lua_rawset(L, table);
             }
-            lua_pop(L, 1);
+            else if (emptyTable)
+            {
+                PushFieldTable(table, field, field.IsMap ? "*map" : "*array");
+                lua_pop(L, 1);
+            }
+            else
+            {
+                lua_newtable(L);
+                DecodeInto(MessageTypeOf(field), [], lua_gettop(L), depth + 1, defaultMessages: false);
+                SetFieldFromTop(table, field);
+            }
         }
+    }
+
+    /// <summary>With hooks enabled, replaces the table at <paramref name="table"/> (the top) by what the type's hook
+    /// returns for it, when that is not nil.</summary>
+    private void CallHook(ProtoMessageType type, int table)
+    {
+        if (!Options.DecodeHooks)
+            return;
+        state.PushHook(L, encode: false, type.FullName);
+        if (lua_type(L, -1) != TFunction)
+        {
+            lua_pop(L, 1);
+            return;
+        }
+        lua_pushvalue(L, table);
+        if (lua_pcall(L, 1, 1, 0) != StatusOk)
+            throw new LuaErrorPendingException();
+        if (lua_type(L, -1) == TNil)
+            lua_pop(L, 1);
+        else
+            lua_replace(L, table);
     }
 
     private static ProtoMessageType MessageTypeOf(ProtoField field) =>

@@ -10,7 +10,7 @@ namespace LuaRuntime.Modules.Protobuf;
 /// key order so the output does not depend on Lua's table order. Tables are read raw (no metamethods), so a
 /// decoded table whose defaults come from a metatable encodes only its own fields.
 /// </summary>
-internal sealed class LuaTableEncoder(IntPtr L)
+internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
 {
     /// <summary>Deepest message nesting accepted; deeper (or cyclic) tables are an error, not a stack overflow.</summary>
     public const int MaxDepth = 100;
@@ -47,7 +47,7 @@ internal sealed class LuaTableEncoder(IntPtr L)
         }
         if (!field.IsRepeated)
         {
-            WriteValue(field, value, depth, field.HasImplicitPresence);
+            WriteValue(field, value, depth, field.HasImplicitPresence && !state.Options.EncodeDefaultValues);
             return;
         }
         if (lua_type(L, value) != TTable)
@@ -84,6 +84,18 @@ internal sealed class LuaTableEncoder(IntPtr L)
 
     private void WriteValue(ProtoField field, int value, int depth, bool skipZero)
     {
+        if (!state.Options.EncodeHooks || (field.MessageType?.FullName ?? field.EnumType?.FullName) is not string typeName)
+        {
+            WriteHookedValue(field, value, depth, skipZero);
+            return;
+        }
+        var top = lua_gettop(L);
+        WriteHookedValue(field, Hooked(typeName, value), depth, skipZero);
+        lua_settop(L, top);
+    }
+
+    private void WriteHookedValue(ProtoField field, int value, int depth, bool skipZero)
+    {
         switch (field.Type)
         {
             case FieldType.Message:
@@ -114,6 +126,27 @@ internal sealed class LuaTableEncoder(IntPtr L)
                 writer.WriteRaw(field.WireType, raw);
                 break;
         }
+    }
+
+    /// <summary>With encode hooks enabled, the value the type's hook returns for the value at <paramref name="value"/>
+    /// (left on the stack), or that value itself when there is no hook or it returns nil.</summary>
+    private int Hooked(string typeName, int value)
+    {
+        state.PushHook(L, encode: true, typeName);
+        if (lua_type(L, -1) != TFunction)
+        {
+            lua_pop(L, 1);
+            return value;
+        }
+        lua_pushvalue(L, value);
+        if (lua_pcall(L, 1, 1, 0) != StatusOk)
+            throw new LuaErrorPendingException();
+        if (lua_type(L, -1) == TNil)
+        {
+            lua_pop(L, 1);
+            return value;
+        }
+        return lua_gettop(L);
     }
 
     private void WriteMap(ProtoField field, int map, int depth)

@@ -4,21 +4,27 @@ using static LuaRuntime.Native.LuaApi;
 namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
-/// The "pb2" module: protocol buffers with the everyday API of lua-protobuf's "pb".
+/// The "pb2" module: protocol buffers with lua-protobuf's <c>pb</c> API.
 /// <list type="bullet">
 /// <item>pb.load(descriptor_set_bytes) → true, #bytes + 1; or false, error text when the set is malformed
-/// (nothing is loaded then). Types loaded again replace the earlier ones.</item>
-/// <item>pb.encode(type, table) → bytes; pb.decode(type [, bytes]) → table. Errors are raised.</item>
-/// <item>pb.enum(enum_type, name_or_number) → the number or the name, nil when unknown.</item>
-/// <item>pb.defaults(type) → the shared table of the type's default values.</item>
+/// (nothing is loaded then; a default value that cannot be parsed only leaves its field at zero). Types loaded
+/// again replace the earlier ones.</item>
+/// <item>pb.encode(type, table) → bytes; pb.decode(type [, bytes [, table]]) → table; pb.pack(type, ...) and
+/// pb.unpack(bytes, type [, field...]) with the fields in field-number order. Errors are raised.</item>
+/// <item>pb.enum(enum_type, name_or_number) → the number or the name (the last alias), nil when unknown.</item>
+/// <item>pb.defaults(type [, table|nil]) → the type's default table, which is its own __index and the metatable
+/// of decoded tables under use_default_metatable; "*map" and "*array" for decoded maps and arrays.</item>
+/// <item>pb.hook(type [, f]) and pb.encode_hook(type [, f]): hooks run with enable_hooks / enable_enchooks.</item>
 /// <item>pb.type(name) → full name, base name, "message" | "enum" | "map"; pb.types() iterates them all.</item>
 /// <item>pb.field(type, name_or_number) → name, number, type, default text, label ("optional", "required",
-/// "repeated" or "packed") [, oneof name, oneof index]; pb.fields(type) iterates them.</item>
-/// <item>pb.clear([type]) forgets one type or all; pb.option(name) sets enum_as_name / enum_as_value,
-/// auto_default_values / no_default_values / use_default_values / use_default_metatable, int64_as_number.</item>
+/// "repeated" or "packed") [, oneof name, oneof index]; for an enum, name and number. pb.fields(type)
+/// iterates them.</item>
+/// <item>pb.clear([type [, field]]) forgets all types, one type or one field; pb.option(name) sets one of
+/// lua-protobuf's options (<see cref="Pb2Options"/>); pb.state([state|nil]) swaps the set of types and options;
+/// pb.typefmt(type_or_letter) and pb.conv as lua-protobuf has them.</item>
 /// </list>
-/// Type names are full names with or without the leading dot. Each Lua state has its own types, kept in its
-/// registry, so requiring the module again finds the types already loaded.
+/// Type names are full names with or without the leading dot. Each Lua state has its own pb states, the current
+/// one kept in its registry, so requiring the module again finds the types already loaded.
 /// </summary>
 public static class Pb2Module
 {
@@ -38,6 +44,12 @@ public static class Pb2Module
         ("fields", Fields),
         ("clear", Clear),
         ("option", Option),
+        ("hook", DecodeHook),
+        ("encode_hook", EncodeHook),
+        ("state", StateFunction),
+        ("pack", Pack),
+        ("unpack", Unpack),
+        ("typefmt", TypeFormat),
     ];
 
     private static readonly NativeFunction NextTypeFunction = NextType;
@@ -45,25 +57,128 @@ public static class Pb2Module
 
     public static int Open(IntPtr L)
     {
-        LuaStrings.Push(L, StateKey);
-        if (lua_rawget(L, RegistryIndex) != TUserData)
-        {
-            ManagedUserData.Push(L, new Pb2State(), StateMetatable);
-            ModuleTable.SetField(L, RegistryIndex, StateKey);
-        }
-        lua_pop(L, 1);
+        State(L);
         ModuleTable.Push(L, Functions);
+        Pb2Conv.Push(L);
+        ModuleTable.SetField(L, -2, "conv");
         return 1;
     }
 
-    /// <summary>The types and options of pb2 in this Lua state, kept in the registry.</summary>
+    /// <summary>The current pb.State of this Lua state, kept in the registry; a new one is made when there is none
+    /// (at first, or after pb.state(nil)).</summary>
     private static Pb2State State(IntPtr L)
     {
-        LuaStrings.Push(L, StateKey);
-        lua_rawget(L, RegistryIndex);
+        PushStateObject(L);
         var state = ManagedUserData.Get<Pb2State>(L, -1, StateMetatable);
         lua_pop(L, 1);
-        return state ?? throw new InvalidOperationException("pb2 is not open in this Lua state");
+        return state!;
+    }
+
+    private static void PushStateObject(IntPtr L)
+    {
+        LuaStrings.Push(L, StateKey);
+        if (lua_rawget(L, RegistryIndex) == TUserData)
+            return;
+        lua_pop(L, 1);
+        ManagedUserData.Push(L, new Pb2State(), StateMetatable);
+        lua_pushvalue(L, -1);
+        ModuleTable.SetField(L, RegistryIndex, StateKey);
+    }
+
+    /// <summary>pb.state() → the current state; pb.state(s) makes s (or, for nil, a fresh state made when next
+    /// needed) current and returns the one it replaces.</summary>
+    private static int StateFunction(IntPtr L)
+    {
+        if (lua_gettop(L) == 0)
+        {
+            PushStateObject(L);
+            return 1;
+        }
+        if (lua_type(L, 1) != TNil)
+            ManagedUserData.Check<Pb2State>(L, 1, StateMetatable);
+        LuaStrings.Push(L, StateKey);
+        lua_rawget(L, RegistryIndex);
+        lua_pushvalue(L, 1);
+        ModuleTable.SetField(L, RegistryIndex, StateKey);
+        return 1;
+    }
+
+    /// <summary>pb.hook(type [, f]) and pb.encode_hook(type [, f]): the hook in place; with a second argument (a
+    /// function, or nil to remove) it is replaced and the old one returned.</summary>
+    private static int DecodeHook(IntPtr L) => Hook(L, encode: false);
+
+    private static int EncodeHook(IntPtr L) => Hook(L, encode: true);
+
+    private static int Hook(IntPtr L, bool encode)
+    {
+        var state = State(L);
+        string name = HookedTypeName(state.Pool, ModuleArgs.Text(L, 1));
+        state.PushHook(L, encode, name);
+        if (lua_gettop(L) > 2)
+        {
+            if (lua_type(L, 2) is not (TNil or TFunction))
+                throw ModuleArgs.TypeError(L, 2, "function");
+            state.SetHook(L, encode, name, 2);
+        }
+        return 1;
+    }
+
+    private static string HookedTypeName(DescriptorPool pool, string name) =>
+        (pool.FindMessage(name)?.FullName ?? pool.FindEnum(name)?.FullName)
+        ?? throw new NativeModuleException($"type '{DescriptorPool.Qualify(name)}' does not exist");
+
+    /// <summary>pb.pack(type, ...) → the message whose fields, in field-number order, hold the values given.</summary>
+    private static int Pack(IntPtr L)
+    {
+        var state = State(L);
+        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 1));
+        lua_createtable(L, 0, type.Fields.Count);
+        var table = lua_gettop(L);
+        for (int i = 0; i < type.Fields.Count && i + 2 < table; i++)
+        {
+            LuaStrings.Push(L, type.Fields[i].NameBytes);
+            lua_pushvalue(L, i + 2);
+            lua_rawset(L, table);
+        }
+        LuaStrings.Push(L, new LuaTableEncoder(L, state).Encode(type, table));
+        return 1;
+    }
+
+    /// <summary>pb.unpack(data, type [, field...]) → the values of the named fields, or of all fields in
+    /// field-number order.</summary>
+    private static int Unpack(IntPtr L)
+    {
+        var state = State(L);
+        byte[] data = ModuleArgs.Bytes(L, 1);
+        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 2));
+        int named = lua_gettop(L) - 2;
+        var fields = new List<ProtoField>();
+        for (int i = 0; i < named; i++)
+            fields.Add(type.Find(ModuleArgs.Text(L, i + 3)) ?? throw new NativeModuleException($"field '{ModuleArgs.Text(L, i + 3)}' does not exist"));
+        if (named == 0)
+            fields.AddRange(type.Fields);
+        lua_newtable(L);
+        new LuaTableDecoder(L, state).Decode(type, data);
+        var table = lua_gettop(L);
+        if (lua_checkstack(L, fields.Count + 2) == 0)
+            throw new NativeModuleException("too many fields to unpack");
+        foreach (var field in fields)
+        {
+            LuaStrings.Push(L, field.NameBytes);
+            lua_rawget(L, table);
+        }
+        return fields.Count;
+    }
+
+    /// <summary>pb.typefmt(name): the pb.slice / pb.buffer format letter of a field type, or the type of a letter.</summary>
+    private static int TypeFormat(IntPtr L)
+    {
+        string name = ModuleArgs.Text(L, 1);
+        var mapped = Pb2Conv.FormatOf(name);
+        if (mapped is null)
+            throw ModuleArgs.Error(1, $"invalid type or format '{name}'");
+        LuaStrings.Push(L, mapped);
+        return 1;
     }
 
     private static int Load(IntPtr L)
@@ -88,7 +203,7 @@ public static class Pb2Module
     {
         var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
         ModuleArgs.Table(L, 2);
-        LuaStrings.Push(L, new LuaTableEncoder(L).Encode(type, 2));
+        LuaStrings.Push(L, new LuaTableEncoder(L, State(L)).Encode(type, 2));
         return 1;
     }
 
@@ -97,7 +212,10 @@ public static class Pb2Module
         var state = State(L);
         var type = state.Pool.GetMessage(ModuleArgs.Text(L, 1));
         byte[] data = lua_isnoneornil(L, 2) ? [] : ModuleArgs.Bytes(L, 2);
-        lua_newtable(L);
+        if (lua_type(L, 3) == TTable)
+            lua_pushvalue(L, 3);
+        else
+            lua_newtable(L);
         new LuaTableDecoder(L, state).Decode(type, data);
         return 1;
     }
@@ -118,10 +236,31 @@ public static class Pb2Module
         return 1;
     }
 
+    /// <summary>pb.defaults(type [, table]): the type's default table (also the metatable decoded tables get under
+    /// use_default_metatable); with a second argument that table (nil: the built one again) takes its place, and
+    /// the one it replaces is returned. "*map" and "*array" name the metatables of decoded maps and arrays.</summary>
     private static int Defaults(IntPtr L)
     {
         var state = State(L);
-        state.PushDefaults(L, state.Pool.GetMessage(ModuleArgs.Text(L, 1)));
+        string name = ModuleArgs.Text(L, 1);
+        bool special = name is "*map" or "*array";
+        if (special)
+        {
+            if (!state.PushSetDefaults(L, name))
+                lua_pushnil(L);
+        }
+        else
+        {
+            var type = state.Pool.GetMessage(name);
+            name = type.FullName;
+            state.PushDefaults(L, type);
+        }
+        if (lua_gettop(L) > 2)
+        {
+            if (lua_type(L, 2) is not (TNil or TTable))
+                throw ModuleArgs.TypeError(L, 2, "table");
+            state.SetDefaults(L, name, 2);
+        }
         return 1;
     }
 
@@ -170,7 +309,13 @@ public static class Pb2Module
 
     private static int Field(IntPtr L)
     {
-        var type = State(L).Pool.FindMessage(ModuleArgs.Text(L, 1));
+        var pool = State(L).Pool;
+        if (pool.FindEnum(ModuleArgs.Text(L, 1)) is ProtoEnumType enumType)
+        {
+            var member = lua_type(L, 2) == TNumber ? enumType.Find((int)ModuleArgs.Integer(L, 2)) : enumType.Find(ModuleArgs.Text(L, 2));
+            return member is null ? 0 : PushEnumInfo(L, member);
+        }
+        var type = pool.FindMessage(ModuleArgs.Text(L, 1));
         var field = lua_type(L, 2) == TNumber
             ? type?.Find((int)ModuleArgs.Integer(L, 2))
             : type?.Find(ModuleArgs.Text(L, 2));
@@ -180,15 +325,29 @@ public static class Pb2Module
     /// <summary>pb.fields(type) → iterator, type name; the control value is the previous field's name.</summary>
     private static int Fields(IntPtr L)
     {
-        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
+        var pool = State(L).Pool;
+        string name = ModuleArgs.Text(L, 1);
+        var fullName = pool.FindEnum(name)?.FullName ?? pool.GetMessage(name).FullName;
         ModuleTable.PushFunction(L, "fields", NextFieldFunction);
-        LuaStrings.Push(L, type.FullName);
+        LuaStrings.Push(L, fullName);
         return 2;
     }
 
+    /// <summary>The next field of a message (name, number, type, ...) or, for an enum, the next value (name, number).</summary>
     private static int NextField(IntPtr L)
     {
-        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
+        var pool = State(L).Pool;
+        if (pool.FindEnum(ModuleArgs.Text(L, 1)) is ProtoEnumType enumType)
+        {
+            int nextValue = 0;
+            if (!lua_isnoneornil(L, 2))
+            {
+                var previous = enumType.Find(ModuleArgs.Text(L, 2));
+                nextValue = previous is null ? enumType.Values.Count : IndexOfValue(enumType.Values, previous) + 1;
+            }
+            return nextValue < enumType.Values.Count ? PushEnumInfo(L, enumType.Values[nextValue]) : 0;
+        }
+        var type = pool.GetMessage(ModuleArgs.Text(L, 1));
         int next = 0;
         if (!lua_isnoneornil(L, 2))
         {
@@ -196,6 +355,21 @@ public static class Pb2Module
             next = previous is null ? type.Fields.Count : IndexOf(type.Fields, previous) + 1;
         }
         return next < type.Fields.Count ? PushFieldInfo(L, type.Fields[next]) : 0;
+    }
+
+    private static int PushEnumInfo(IntPtr L, ProtoEnumValue value)
+    {
+        LuaStrings.Push(L, value.NameBytes);
+        lua_pushinteger(L, value.Number);
+        return 2;
+    }
+
+    private static int IndexOfValue(IReadOnlyList<ProtoEnumValue> values, ProtoEnumValue value)
+    {
+        for (int i = 0; i < values.Count; i++)
+            if (values[i] == value)
+                return i;
+        return -1;
     }
 
     private static int IndexOf(IReadOnlyList<ProtoField> fields, ProtoField field)
@@ -233,8 +407,10 @@ public static class Pb2Module
         var pool = State(L).Pool;
         if (lua_isnoneornil(L, 1))
             pool.Clear();
-        else
+        else if (lua_isnoneornil(L, 2))
             pool.Remove(ModuleArgs.Text(L, 1));
+        else
+            pool.RemoveField(ModuleArgs.Text(L, 1), ModuleArgs.Text(L, 2));
         return 0;
     }
 
@@ -243,7 +419,7 @@ public static class Pb2Module
         var state = State(L);
         string name = ModuleArgs.Text(L, 1);
         if (!state.Options.Set(name))
-            throw new NativeModuleException($"invalid option '{name}'");
+            throw ModuleArgs.Error(1, $"invalid option '{name}'");
         state.OptionsChanged();
         return 0;
     }

@@ -446,7 +446,7 @@ public static unsafe class PbcModule
     {
         if (field.Type != FieldType.Message)
         {
-            LuaFieldValues.PushScalar(L, field, value, data, enumAsName: true);
+            LuaFieldValues.PushScalar(L, field, value, data, options: null);
             return true;
         }
         var type = PbcReader.MessageTypeOf(field);

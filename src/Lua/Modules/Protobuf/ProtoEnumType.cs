@@ -6,8 +6,8 @@ namespace LuaRuntime.Modules.Protobuf;
 internal sealed class ProtoEnumType(string fullName, IReadOnlyList<ProtoEnumValue> values)
 {
     private readonly Dictionary<string, ProtoEnumValue> byName = values.GroupBy(v => v.Name).ToDictionary(g => g.Key, g => g.First());
-    // With allow_alias several names share a number; the first declared one names it on decode.
-    private readonly Dictionary<int, ProtoEnumValue> byNumber = values.GroupBy(v => v.Number).ToDictionary(g => g.Key, g => g.First());
+    // With allow_alias several names share a number; the last declared one names it on decode, as in lua-protobuf.
+    private readonly Dictionary<int, ProtoEnumValue> byNumber = values.GroupBy(v => v.Number).ToDictionary(g => g.Key, g => g.Last());
 
     public string FullName { get; } = fullName;
 
