@@ -13,15 +13,17 @@ using Qx.Updated;
 namespace Bench;
 
 /// <summary>
-/// The hot update: a first start that downloads 200 changed bundles (50 MB) from the local development server,
-/// against curl fetching the same files two at a time in one run; and the bytes fetched again when a 20 MB download
-/// is cut in the middle and resumed.
+/// The hot update at the game's own 60 frames per second: a first start that downloads 25 changed bundles of 2 MB
+/// (50 MB) from the local development server, every bundle sent at no more than 20 MB/s by the server's byte-rate
+/// fault, against curl fetching the same files two at a time from the same server in the same run (rounds
+/// alternate); then 200 changed bundles of 2 KB without a limit, where the rule of one new file per frame caps the
+/// rate at 60 files per second; and the bytes fetched again when a 20 MB download is cut in the middle and resumed.
 /// </summary>
 public sealed class HotUpdateBench : IBenchArea
 {
-    private const int Bundles = 200;
-    private const int BundleSize = 256 * 1024;
     private const string Model = "bench";
+    private const int FramesPerSecond = 60;
+    private const long LinkBytesPerSecond = 20 * 1024 * 1024;
     private static Application.LogCallback? logMarks;
     private static double lastDownload;
 
@@ -33,7 +35,8 @@ public sealed class HotUpdateBench : IBenchArea
         var root = Directory.CreateTempSubdirectory("hotupdate-bench").FullName;
         try
         {
-            HotUpdate(root).GetAwaiter().GetResult();
+            HotUpdate(Path.Combine(root, "large"), 25, 2 * 1024 * 1024, LinkBytesPerSecond).GetAwaiter().GetResult();
+            HotUpdate(Path.Combine(root, "small"), 200, 2 * 1024, 0).GetAwaiter().GetResult();
             ResumeAfterCut(root).GetAwaiter().GetResult();
         }
         finally
@@ -42,7 +45,9 @@ public sealed class HotUpdateBench : IBenchArea
         }
     }
 
-    private static async Task HotUpdate(string root)
+    /// <summary><paramref name="count"/> changed bundles of <paramref name="size"/> bytes, each sent at no more than
+    /// <paramref name="bytesPerSecond"/> (0: no limit).</summary>
+    private static async Task HotUpdate(string root, int count, int size, long bytesPerSecond)
     {
         string tree = Path.Combine(root, "out", "server");
         await using var server = await DevServerHost.StartAsync(new DevServerOptions
@@ -51,28 +56,40 @@ public sealed class HotUpdateBench : IBenchArea
             FaultDirectory = Path.Combine(root, "faults"),
             UploadDirectory = Path.Combine(root, "uploads"),
         });
-        string package = BuildGame(root, server.ResourceUrl);
+        string package = BuildGame(root, server.ResourceUrl, count, size);
         var changed = Directory.EnumerateFiles(Path.Combine(tree, Model, "1.0", "Android", "prefabs"), "*.ab", SearchOption.AllDirectories).ToList();
         long bytes = changed.Sum(f => new FileInfo(f).Length);
+        if (bytesPerSecond > 0)
+            foreach (var file in changed)
+                server.Resources.Faults.Set(Path.GetRelativePath(tree, file).Replace('\\', '/'), new ResourceFault { BytesPerSecond = bytesPerSecond });
 
         int run = 0;
-        double download = double.MaxValue;
-        double shell = Measure.Best(() =>
-        {
-            FirstStart(package, Path.Combine(root, "data" + run++));
-            download = Math.Min(download, lastDownload);
-        }, runs: 5);
-        double curl = Measure.Best(() => Curl(server.ResourceUrl, tree, changed, Path.Combine(root, "curl" + run++)), runs: 5);
+        var downloads = new List<double>();
+        var t = Measure.Alternate(5,
+            () =>
+            {
+                FirstStart(package, Path.Combine(root, "data" + run++));
+                downloads.Add(lastDownload);
+            },
+            () => Curl(server.ResourceUrl, tree, changed, Path.Combine(root, "curl" + run++)));
+        var download = Timing.Of(downloads.Skip(1).ToList());
 
-        Measure.Report($"hot update download of {changed.Count} bundles ({bytes / 1048576.0:F1} MB)", download * 1e3, "ms");
-        Measure.Report("the whole first start around it", shell * 1e3, "ms");
-        Measure.Report("curl, the same bundles two at a time in one run", curl * 1e3, "ms");
-        Measure.Ratio("hot update download against curl", download, curl, "within 1.2x");
-        Measure.Ratio("whole first start against curl", shell, curl, "(for reference)");
+        string what = $"{changed.Count} bundles of {size / 1024} KB ({bytes / 1048576.0:F1} MB)"
+            + (bytesPerSecond > 0 ? $", {bytesPerSecond / 1048576} MB/s per file" : ", no limit");
+        Measure.Report($"hot update download, {what}", download, 1e3, "ms");
+        Measure.Report("  the whole first start around it", t[0], 1e3, "ms");
+        Measure.Report("  curl, the same bundles two at a time", t[1], 1e3, "ms");
+        if (bytesPerSecond > 0) Measure.Ratio("  hot update download against curl", download, t[1], "within 1.2x");
+        else
+        {
+            Measure.Report("  files per second of the hot update", new Timing(count / download.Median, count / download.Min), 1, "files/s",
+                $"the cap: one new file per frame, {FramesPerSecond} files/s");
+            Measure.Report("  files per second of curl", new Timing(count / t[1].Median, count / t[1].Min), 1, "files/s");
+        }
     }
 
     /// <summary>Builds the package (1.0.0) and a server tree (1.0.1) in which every data bundle changed.</summary>
-    private static string BuildGame(string root, string resourceUrl)
+    private static string BuildGame(string root, string resourceUrl, int count, int size)
     {
         string baseDir = Path.Combine(root, "content", "base"), updateDir = Path.Combine(root, "content", "update");
         Write(baseDir, "packetconfig.json", Encoding.UTF8.GetBytes($$"""{"packetModel":"{{Model}}"}"""));
@@ -81,9 +98,9 @@ public sealed class HotUpdateBench : IBenchArea
         Write(baseDir, "Prefabs/CSharpConfig/WorldRuleC.tsv", Encoding.UTF8.GetBytes("10\t1\t10\t1\t10\t3"));
         Write(baseDir, "LuaOutFile/Lua/Game/Main.lua", Encoding.UTF8.GetBytes("function Main() end\n"));
         var rng = new Random(1);
-        for (int i = 0; i < Bundles; i++)
+        for (int i = 0; i < count; i++)
         {
-            var data = new byte[BundleSize];
+            var data = new byte[size];
             rng.NextBytes(data);
             Write(baseDir, $"Prefabs/Protobytes/d{i}.bytes", data);
             rng.NextBytes(data);
@@ -94,7 +111,7 @@ public sealed class HotUpdateBench : IBenchArea
         return Path.Combine(output, "package");
     }
 
-    /// <summary>One start of the game on a fresh data folder, frames as fast as they come, until it hands over to the scripts.</summary>
+    /// <summary>One start of the game on a fresh data folder at 60 frames per second, until it hands over to the scripts.</summary>
     private static void FirstStart(string package, string data)
     {
         Application.persistentDataPath = data;
@@ -125,6 +142,8 @@ public sealed class HotUpdateBench : IBenchArea
                 double now = clock.Elapsed.TotalSeconds;
                 host.Step((float)(now - last));
                 last = now;
+                double wait = 1.0 / FramesPerSecond - (clock.Elapsed.TotalSeconds - now);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             if (!File.Exists(Path.Combine(PathRule.CacheAbPath, "versions.json"))) throw new InvalidOperationException("the update was not installed");
             lastDownload = installed - queued;

@@ -8,8 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// The shell's loader over a package the build tool writes: blocking loads of 1,000 assets through the facade
-/// (manifest, holders, release) against File.ReadAllBytes of the same bytes; unscrambling a 10 MB bundle against a
-/// plain copy; and the frames the asynchronous loader needs for 100 assets with 3-deep dependencies.
+/// (manifest, holders, release) against File.ReadAllBytes of the same bundle files, with the bytes allocated per
+/// load; and the frames the asynchronous loader needs for 100 assets with 3-deep dependencies.
 /// </summary>
 public sealed class LoaderBench : IBenchArea
 {
@@ -22,7 +22,6 @@ public sealed class LoaderBench : IBenchArea
         try
         {
             BlockingLoads(root.FullName);
-            Unscramble();
             AsyncFrames(root.FullName);
         }
         finally
@@ -31,33 +30,39 @@ public sealed class LoaderBench : IBenchArea
         }
     }
 
+    /// <summary>
+    /// 1,000 blocking loads and releases through the facade against File.ReadAllBytes of the same bundle files and
+    /// against the engine's bundles alone, rounds alternating; then the same loads while 3,000 other bundles stay
+    /// open, which shows whether an open costs more as more bundles are open.
+    /// </summary>
     private static void BlockingLoads(string root)
     {
-        const int count = 1000;
+        const int count = 1000, held = 3000, size = 2048;
         string content = Path.Combine(root, "content-a");
         var rng = new Random(7);
+        var bytes = new byte[size];
         for (int i = 0; i < count; i++)
         {
-            var bytes = new byte[2048];
             rng.NextBytes(bytes);
             Write(content, $"Prefabs/Config/t{i}.txt", bytes);
         }
+        for (int i = 0; i < held; i++) Write(content, $"Prefabs/Config/h{i}.txt", bytes);
         using var run = new LoaderRun(root, content);
-        var raw = Directory.GetFiles(Path.Combine(content, "Prefabs/Config"));
+        var paths = Enumerable.Range(0, count).Select(i => Path.Combine(PathRule.PacketAbPath, $"prefabs/config/t{i}.ab")).ToArray();
+        var names = Enumerable.Range(0, count).Select(i => $"config/t{i}").ToArray();
         long sink = 0;
         void Facade()
         {
             for (int i = 0; i < count; i++)
             {
-                sink += ((TextAsset)AssetsLoader.LoadAsset($"config/t{i}", typeof(TextAsset))!).bytes.Length;
-                AssetsLoader.Unload($"config/t{i}");
+                sink += ((TextAsset)AssetsLoader.LoadAsset(names[i], typeof(TextAsset))!).bytes.Length;
+                AssetsLoader.Unload(names[i]);
             }
         }
         void ReadAll()
         {
-            foreach (var f in raw) sink += File.ReadAllBytes(f).Length;
+            foreach (var f in paths) sink += File.ReadAllBytes(f).Length;
         }
-        var paths = Enumerable.Range(0, count).Select(i => Path.Combine(PathRule.PacketAbPath, $"prefabs/config/t{i}.ab")).ToArray();
         void Engine()
         {
             for (int i = 0; i < count; i++)
@@ -67,31 +72,23 @@ public sealed class LoaderBench : IBenchArea
                 b.Unload(false);
             }
         }
-        double facade = double.MaxValue, read = double.MaxValue, engine = double.MaxValue;
-        for (int round = 0; round < 7; round++)
-        {
-            facade = Math.Min(facade, Measure.Best(Facade, 1));
-            read = Math.Min(read, Measure.Best(ReadAll, 1));
-            engine = Math.Min(engine, Measure.Best(Engine, 1));
-        }
-        
-        Measure.Report("1,000 blocking loads and releases through the facade", facade * 1e3, "ms");
-        Measure.Report("the engine alone: open, load, close the same 1,000 bundles", engine * 1e3, "ms");
-        Measure.Report("File.ReadAllBytes of the same 1,000 files", read * 1e3, "ms");
-        Measure.Ratio("facade / ReadAllBytes", facade, read, "within 1.5x");
-        GC.KeepAlive(sink);
-    }
+        var t = Measure.Alternate(7, Facade, ReadAll, Engine);
+        double bundleBytes = paths.Sum(p => new FileInfo(p).Length) / (double)count;
+        double allocated = Measure.Allocated(Facade) / (double)count;
 
-    private static void Unscramble()
-    {
-        var data = new byte[10 * 1024 * 1024];
-        new Random(3).NextBytes(data);
-        var copy = new byte[data.Length];
-        double scramble = Measure.Best(() => EncryptionStream.Decrypt(ref data), 9);
-        double plain = Measure.Best(() => Buffer.BlockCopy(data, 0, copy, 0, data.Length), 9);
-        Measure.Report("unscramble a 10 MB bundle", scramble * 1e3, "ms");
-        Measure.Report("plain copy of 10 MB", plain * 1e3, "ms");
-        Measure.Ratio("unscramble / copy", scramble, plain, "within 2x");
+        for (int i = 0; i < held; i++) AssetsLoader.LoadAsset($"config/h{i}", typeof(TextAsset));
+        var withHeld = Measure.Alternate(7, Facade, ReadAll);
+        for (int i = 0; i < held; i++) AssetsLoader.Unload($"config/h{i}");
+
+        Measure.Report("1,000 blocking loads and releases through the facade", t[0], 1e3, "ms");
+        Measure.Report("the engine alone: open, load, close the same 1,000 bundles", t[2], 1e3, "ms");
+        Measure.Report("File.ReadAllBytes of the same 1,000 bundle files", t[1], 1e3, "ms");
+        Measure.Ratio("facade / ReadAllBytes", t[0], t[1], "within 1.5x");
+        Measure.Report("bytes allocated per load through the facade", allocated, "B", $"near the {bundleBytes:F0} bytes of a bundle");
+        Measure.Report("the same loads with 3,000 other bundles open", withHeld[0], 1e3, "ms");
+        Measure.Ratio("  against none open", withHeld[0], t[0], "about 1x (an open is O(1) in the bundles open)");
+        Measure.Ratio("  facade / ReadAllBytes with 3,000 open", withHeld[0], withHeld[1], "within 1.5x");
+        GC.KeepAlive(sink);
     }
 
     private static void AsyncFrames(string root)

@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using System.Runtime.CompilerServices;
 using LuaRuntime;
 using Vector3 = Engine.Vector3;
 
 namespace Bench;
 
 /// <summary>
-/// The Lua binding runtime against raw KeraLua (hand-written C functions on the same native Lua) and NLua
+/// The Lua binding runtime against the raw C API (C functions as native function pointers on the same native Lua) and NLua
 /// (reflection binding): a Lua → C# static call with two numbers, a C# → Lua call with two arguments (also through
 /// the shell's script caller), a property read on a C# object, and a Vector3 passed each way; and the cost of
 /// registering the shell's exported API in a new state.
@@ -33,19 +33,27 @@ public sealed class LuaBench : IBenchArea
     {
         MeasureExportedApi();
         MeasureRegistration();
-        var ours = RunOurs();
-        var raw = RunRaw();
-        var nlua = RunNLua();
-        string[] names = ["Lua -> C# static call, two numbers", "C# -> Lua call, two arguments (typed)",
-            "C# -> Lua call, two arguments (object[] by name)", "property read on a C# object", "Vector3 C# -> Lua (returned)",
-            "Vector3 Lua -> C# (argument)", "C# -> Lua LuaFunManager.CallLuaFunction, two arguments"];
-        for (int i = 0; i < names.Length; i++)
+        using var ours = new Ours();
+        using var raw = new Raw();
+        using var nlua = new WithNLua();
+        (string Name, string Goal)[] rows =
+        [
+            ("Lua -> C# static call, two numbers", "within 1.5x"), ("C# -> Lua call, two arguments (typed)", "within 1.5x"),
+            ("C# -> Lua call, two arguments (object[] by name)", "-"), ("property read on a C# object", "-"),
+            ("Vector3 C# -> Lua (returned)", "-"), ("Vector3 Lua -> C# (argument)", "-"),
+            ("C# -> Lua LuaFunManager.CallLuaFunction, two arguments", "within 2x"),
+        ];
+        var oursPhases = ours.Phases();
+        var rawPhases = raw.Phases();
+        var nluaPhases = nlua.Phases();
+        for (int i = 0; i < rows.Length; i++)
         {
-            Measure.Report(names[i] + ", ours", ours[i] * 1e9 / N, "ns/call");
-            Measure.Report(names[i] + ", raw KeraLua", raw[i] * 1e9 / N, "ns/call");
-            Measure.Report(names[i] + ", NLua", nlua[i] * 1e9 / N, "ns/call");
-            Measure.Ratio("  ours / raw KeraLua", ours[i], raw[i], "within 2x");
-            Measure.Ratio("  NLua / ours", nlua[i], ours[i], i == 0 ? "at least 5x" : "-");
+            var t = Measure.Alternate(5, oursPhases[i], rawPhases[i], nluaPhases[i]);
+            Measure.Report(rows[i].Name + ", ours", t[0].Per(N), 1e9, "ns/call");
+            Measure.Report(rows[i].Name + ", raw C API", t[1].Per(N), 1e9, "ns/call");
+            Measure.Report(rows[i].Name + ", NLua", t[2].Per(N), 1e9, "ns/call");
+            Measure.Ratio("  ours / raw C API", t[0], t[1], rows[i].Goal);
+            Measure.Ratio("  NLua / ours", t[2], t[0], i == 0 ? "at least 5x" : "-");
         }
     }
 
@@ -82,29 +90,37 @@ public sealed class LuaBench : IBenchArea
         Measure.Report($"register the exported API ({count} types), later states", againMs, "ms");
     }
 
-    private static double[] RunOurs()
+    /// <summary>Our runtime: exported types, typed and by-name calls, the shell's script caller.</summary>
+    private sealed class Ours : IDisposable
     {
-        using var lua = new LuaState();
-        lua.Types.Register(typeof(Target), new TypeExport { LuaPath = "Target" });
-        lua.Types.Register(typeof(Item));
-        lua.Types.Register(typeof(Vector3));
-        lua["item"] = new Item();
-        lua.DoString("function add(a, b) return a + b end");
-        using var staticCall = lua.Load($"local f = Target.Add for i = 1, {N} do f(i, 2.5) end", "bench");
-        using var propertyRead = lua.Load($"local o = item local x for i = 1, {N} do x = o.Value end", "bench");
-        using var vectorOut = lua.Load($"local f = Target.MakeVector local v for i = 1, {N} do v = f(i) end", "bench");
-        using var vectorIn = lua.Load($"local f, v = Target.TakeVector, Target.MakeVector(1) for i = 1, {N} do f(v) end", "bench");
-        using var add = lua.GetFunction("add")!;
-        var args = new object?[2];
-        var scripts = new LuaFunManager { luaState = lua };
-        return
+        private readonly LuaState lua = new();
+        private readonly LuaFunction staticCall, propertyRead, vectorOut, vectorIn, add;
+        private readonly LuaFunManager scripts;
+        private readonly object?[] args = new object?[2];
+
+        public Ours()
+        {
+            lua.Types.Register(typeof(Target), new TypeExport { LuaPath = "Target" });
+            lua.Types.Register(typeof(Item));
+            lua.Types.Register(typeof(Vector3));
+            lua["item"] = new Item();
+            lua.DoString("function add(a, b) return a + b end");
+            staticCall = lua.Load($"local f = Target.Add for i = 1, {N} do f(i, 2.5) end", "bench");
+            propertyRead = lua.Load($"local o = item local x for i = 1, {N} do x = o.Value end", "bench");
+            vectorOut = lua.Load($"local f = Target.MakeVector local v for i = 1, {N} do v = f(i) end", "bench");
+            vectorIn = lua.Load($"local f, v = Target.TakeVector, Target.MakeVector(1) for i = 1, {N} do f(v) end", "bench");
+            add = lua.GetFunction("add")!;
+            scripts = new LuaFunManager { luaState = lua };
+        }
+
+        public Action[] Phases() =>
         [
-            Measure.Best(() => staticCall.Call()),
-            Measure.Best(() =>
+            () => staticCall.Call(),
+            () =>
             {
                 for (int i = 0; i < N; i++) add.Invoke<double, double, double>(i, 2);
-            }),
-            Measure.Best(() =>
+            },
+            () =>
             {
                 for (int i = 0; i < N; i++)
                 {
@@ -112,155 +128,226 @@ public sealed class LuaBench : IBenchArea
                     args[1] = 2;
                     lua.CallGlobal("add", args);
                 }
-            }),
-            Measure.Best(() => propertyRead.Call()),
-            Measure.Best(() => vectorOut.Call()),
-            Measure.Best(() => vectorIn.Call()),
-            Measure.Best(() =>
+            },
+            () => propertyRead.Call(),
+            () => vectorOut.Call(),
+            () => vectorIn.Call(),
+            () =>
             {
                 for (int i = 0; i < N; i++) scripts.CallLuaFunction("add", i, 2);
-            }),
+            },
         ];
+
+        public void Dispose()
+        {
+            foreach (var f in new[] { staticCall, propertyRead, vectorOut, vectorIn, add }) f.Dispose();
+            lua.Dispose();
+        }
     }
 
-    // Raw KeraLua: the same work written by hand against the C API, with delegates kept alive in static fields.
-    private static readonly KeraLua.LuaFunction RawAdd = L =>
+    /// <summary>
+    /// The fastest raw way to do the same work on the same native Lua: C functions that are native function pointers
+    /// to static methods, imports without a GC transition, names as UTF-8 literals, functions held in the registry.
+    /// No per-call state lookup, delegate or string is made.
+    /// </summary>
+    private sealed unsafe class Raw : IDisposable
     {
-        var l = KeraLua.Lua.FromIntPtr(L);
-        l.PushNumber(Target.Add(l.ToNumber(1), l.ToNumber(2)));
-        return 1;
-    };
+        private readonly IntPtr L = RawLua.luaL_newstate();
+        private readonly int staticCall, propertyRead, vectorOut, vectorIn, add;
+        private static double itemValue = 1.5;
 
-    private static Item? rawItem;
-
-    private static readonly KeraLua.LuaFunction RawIndex = L =>
-    {
-        var l = KeraLua.Lua.FromIntPtr(L);
-        if (l.ToString(2) == "Value") l.PushNumber(rawItem!.Value);
-        else l.PushNil();
-        return 1;
-    };
-
-    private static readonly KeraLua.LuaFunction RawMakeVector = L =>
-    {
-        var l = KeraLua.Lua.FromIntPtr(L);
-        var v = Target.MakeVector((float)l.ToNumber(1));
-        Marshal.StructureToPtr(v, l.NewUserData(Marshal.SizeOf<Vector3>()), false);
-        l.SetMetaTable("Vector3");
-        return 1;
-    };
-
-    private static readonly KeraLua.LuaFunction RawTakeVector = L =>
-    {
-        var l = KeraLua.Lua.FromIntPtr(L);
-        l.PushNumber(Target.TakeVector(Marshal.PtrToStructure<Vector3>(l.ToUserData(1))));
-        return 1;
-    };
-
-    private static double[] RunRaw()
-    {
-        using var l = new KeraLua.Lua();
-        l.Register("add_cs", RawAdd);
-        l.Register("make_vector", RawMakeVector);
-        l.Register("take_vector", RawTakeVector);
-        l.NewMetaTable("Vector3");
-        l.Pop(1);
-        rawItem = new Item();
-        l.NewUserData(8);
-        l.NewTable();
-        l.PushCFunction(RawIndex);
-        l.SetField(-2, "__index");
-        l.SetMetaTable(-2);
-        l.SetGlobal("item");
-        l.DoString("function add(a, b) return a + b end");
-        Func<string, int> load = chunk =>
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int Add(IntPtr L)
         {
-            l.LoadString(chunk);
-            return l.Ref(LuaRegistry.Index);
-        };
-        int staticCall = load($"local f = add_cs for i = 1, {N} do f(i, 2.5) end");
-        int propertyRead = load($"local o = item local x for i = 1, {N} do x = o.Value end");
-        int vectorOut = load($"local f local v for i = 1, {N} do v = make_vector(i) end");
-        int vectorIn = load($"local f, v = take_vector, make_vector(1) for i = 1, {N} do f(v) end");
-        l.GetGlobal("add");
-        int add = l.Ref(LuaRegistry.Index);
-        Action run(int chunk) => () =>
+            RawLua.lua_pushnumber(L, Target.Add(RawLua.lua_tonumberx(L, 1, null), RawLua.lua_tonumberx(L, 2, null)));
+            return 1;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int Index(IntPtr L)
         {
-            l.RawGetInteger(LuaRegistry.Index, chunk);
-            l.PCall(0, 0, 0);
+            nuint len;
+            byte* key = RawLua.lua_tolstring(L, 2, &len);
+            if (new ReadOnlySpan<byte>(key, (int)len).SequenceEqual("Value"u8)) RawLua.lua_pushnumber(L, itemValue);
+            else RawLua.lua_pushnil(L);
+            return 1;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int MakeVector(IntPtr L)
+        {
+            var v = Target.MakeVector((float)RawLua.lua_tonumberx(L, 1, null));
+            *(Vector3*)RawLua.lua_newuserdatauv(L, (nuint)sizeof(Vector3), 0) = v;
+            fixed (byte* name = "Vector3"u8) RawLua.luaL_setmetatable(L, name);
+            return 1;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int TakeVector(IntPtr L)
+        {
+            RawLua.lua_pushnumber(L, Target.TakeVector(*(Vector3*)RawLua.lua_touserdata(L, 1)));
+            return 1;
+        }
+
+        public Raw()
+        {
+            RawLua.luaL_openlibs(L);
+            SetGlobal("add_cs"u8, &Add);
+            SetGlobal("make_vector"u8, &MakeVector);
+            SetGlobal("take_vector"u8, &TakeVector);
+            fixed (byte* name = "Vector3\0"u8) RawLua.luaL_newmetatable(L, name);
+            RawLua.lua_settop(L, 0);
+            RawLua.lua_newuserdatauv(L, 8, 0);
+            RawLua.lua_createtable(L, 0, 1);
+            RawLua.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index, 0);
+            fixed (byte* name = "__index\0"u8) RawLua.lua_setfield(L, -2, name);
+            RawLua.lua_setmetatable(L, -2);
+            fixed (byte* name = "item\0"u8) RawLua.lua_setglobal(L, name);
+            Load("function add(a, b) return a + b end");
+            RawLua.lua_pcallk(L, 0, 0, 0, 0, 0);
+            staticCall = Ref($"local f = add_cs for i = 1, {N} do f(i, 2.5) end");
+            propertyRead = Ref($"local o = item local x for i = 1, {N} do x = o.Value end");
+            vectorOut = Ref($"local f = make_vector local v for i = 1, {N} do v = f(i) end");
+            vectorIn = Ref($"local f, v = take_vector, make_vector(1) for i = 1, {N} do f(v) end");
+            fixed (byte* name = "add\0"u8) RawLua.lua_getglobal(L, name);
+            add = RawLua.luaL_ref(L, RawLua.RegistryIndex);
+        }
+
+        private void SetGlobal(ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> f)
+        {
+            RawLua.lua_pushcclosure(L, (IntPtr)f, 0);
+            byte* z = stackalloc byte[name.Length + 1];
+            name.CopyTo(new Span<byte>(z, name.Length));
+            z[name.Length] = 0;
+            RawLua.lua_setglobal(L, z);
+        }
+
+        private void Load(string chunk)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(chunk + "\0");
+            fixed (byte* p = bytes)
+                if (RawLua.luaL_loadstring(L, p) != 0) throw new InvalidOperationException("raw chunk does not compile");
+        }
+
+        private int Ref(string chunk)
+        {
+            Load(chunk);
+            return RawLua.luaL_ref(L, RawLua.RegistryIndex);
+        }
+
+        private Action Run(int chunk) => () =>
+        {
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, chunk);
+            if (RawLua.lua_pcallk(L, 0, 0, 0, 0, 0) != 0) throw new InvalidOperationException("raw chunk failed");
         };
-        return
+
+        public Action[] Phases() =>
         [
-            Measure.Best(run(staticCall)),
-            Measure.Best(() =>
+            Run(staticCall),
+            () =>
             {
                 for (int i = 0; i < N; i++)
                 {
-                    l.RawGetInteger(LuaRegistry.Index, add);
-                    l.PushNumber(i);
-                    l.PushNumber(2);
-                    l.PCall(2, 1, 0);
-                    l.ToNumber(-1);
-                    l.Pop(1);
+                    RawLua.lua_rawgeti(L, RawLua.RegistryIndex, add);
+                    RawLua.lua_pushnumber(L, i);
+                    RawLua.lua_pushnumber(L, 2);
+                    RawLua.lua_pcallk(L, 2, 1, 0, 0, 0);
+                    RawLua.lua_tonumberx(L, -1, null);
+                    RawLua.lua_settop(L, -2);
                 }
-            }),
-            Measure.Best(() =>
-            {
-                for (int i = 0; i < N; i++)
-                {
-                    l.GetGlobal("add");
-                    l.PushNumber(i);
-                    l.PushNumber(2);
-                    l.PCall(2, 0, 0);
-                }
-            }),
-            Measure.Best(run(propertyRead)),
-            Measure.Best(run(vectorOut)),
-            Measure.Best(run(vectorIn)),
-            Measure.Best(() =>
-            {
-                for (int i = 0; i < N; i++)
-                {
-                    l.GetGlobal("add");
-                    l.PushInteger(i);
-                    l.PushInteger(2);
-                    l.PCall(2, 0, 0);
-                }
-            }),
+            },
+            ByName,
+            Run(propertyRead),
+            Run(vectorOut),
+            Run(vectorIn),
+            ByName,
         ];
+
+        private void ByName()
+        {
+            fixed (byte* name = "add\0"u8)
+                for (int i = 0; i < N; i++)
+                {
+                    RawLua.lua_getglobal(L, name);
+                    RawLua.lua_pushinteger(L, i);
+                    RawLua.lua_pushinteger(L, 2);
+                    RawLua.lua_pcallk(L, 2, 0, 0, 0, 0);
+                }
+        }
+
+        public void Dispose() => RawLua.lua_close(L);
     }
 
-    private static double[] RunNLua()
+    /// <summary>The C API entry points the raw baseline uses, imported as the runtime imports them.</summary>
+    private static unsafe class RawLua
     {
-        using var lua = new NLua.Lua();
-        lua.RegisterFunction("add_cs", typeof(Target).GetMethod(nameof(Target.Add)));
-        lua.RegisterFunction("make_vector", typeof(Target).GetMethod(nameof(Target.MakeVector)));
-        lua.RegisterFunction("take_vector", typeof(Target).GetMethod(nameof(Target.TakeVector)));
-        lua["item"] = new Item();
-        lua.DoString("function add(a, b) return a + b end");
-        var staticCall = lua.LoadString($"local f = add_cs for i = 1, {N} do f(i, 2.5) end", "bench");
-        var propertyRead = lua.LoadString($"local o = item local x for i = 1, {N} do x = o.Value end", "bench");
-        var vectorOut = lua.LoadString($"local v for i = 1, {N} do v = make_vector(i) end", "bench");
-        var vectorIn = lua.LoadString($"local f, v = take_vector, make_vector(1) for i = 1, {N} do f(v) end", "bench");
-        var add = lua.GetFunction("add");
-        return
+        private const string Lib = "lua54";
+        public const int RegistryIndex = -1000000 - 1000;
+
+        [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+        [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+        [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+        [DllImport(Lib)] public static extern int luaL_loadstring(IntPtr L, byte* s);
+        [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+        [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+        [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+        [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+        [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern void luaL_setmetatable(IntPtr L, byte* name);
+        [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+        [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+        [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+        [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+        [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+        [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+        [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+        [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+        [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+        [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(IntPtr L, int idx);
+    }
+
+    /// <summary>NLua's reflection binding of the same methods.</summary>
+    private sealed class WithNLua : IDisposable
+    {
+        private readonly NLua.Lua lua = new();
+        private readonly NLua.LuaFunction staticCall, propertyRead, vectorOut, vectorIn, add;
+
+        public WithNLua()
+        {
+            lua.RegisterFunction("add_cs", typeof(Target).GetMethod(nameof(Target.Add)));
+            lua.RegisterFunction("make_vector", typeof(Target).GetMethod(nameof(Target.MakeVector)));
+            lua.RegisterFunction("take_vector", typeof(Target).GetMethod(nameof(Target.TakeVector)));
+            lua["item"] = new Item();
+            lua.DoString("function add(a, b) return a + b end");
+            staticCall = lua.LoadString($"local f = add_cs for i = 1, {N} do f(i, 2.5) end", "bench");
+            propertyRead = lua.LoadString($"local o = item local x for i = 1, {N} do x = o.Value end", "bench");
+            vectorOut = lua.LoadString($"local v for i = 1, {N} do v = make_vector(i) end", "bench");
+            vectorIn = lua.LoadString($"local f, v = take_vector, make_vector(1) for i = 1, {N} do f(v) end", "bench");
+            add = lua.GetFunction("add");
+        }
+
+        public Action[] Phases() =>
         [
-            Measure.Best(() => staticCall.Call(), 3),
-            Measure.Best(() =>
+            () => staticCall.Call(),
+            () =>
             {
                 for (int i = 0; i < N; i++) add.Call(i, 2);
-            }, 3),
-            Measure.Best(() =>
-            {
-                for (int i = 0; i < N; i++) lua.GetFunction("add").Call(i, 2);
-            }, 3),
-            Measure.Best(() => propertyRead.Call(), 3),
-            Measure.Best(() => vectorOut.Call(), 3),
-            Measure.Best(() => vectorIn.Call(), 3),
-            Measure.Best(() =>
-            {
-                for (int i = 0; i < N; i++) lua.GetFunction("add").Call(i, 2);
-            }, 3),
+            },
+            ByName,
+            () => propertyRead.Call(),
+            () => vectorOut.Call(),
+            () => vectorIn.Call(),
+            ByName,
         ];
+
+        private void ByName()
+        {
+            for (int i = 0; i < N; i++) lua.GetFunction("add").Call(i, 2);
+        }
+
+        public void Dispose() => lua.Dispose();
     }
 }

@@ -3,7 +3,24 @@ using Engine.Raylib;
 
 namespace Bench;
 
-/// <summary>Timing helpers: warm up, then take the best of several runs so noise from the machine counts least.</summary>
+/// <summary>The fastest and the typical time of one phase over several rounds, in seconds.</summary>
+public readonly record struct Timing(double Min, double Median)
+{
+    public static Timing Of(List<double> samples)
+    {
+        var sorted = samples.Order().ToList();
+        int n = sorted.Count;
+        return new Timing(sorted[0], n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2);
+    }
+
+    public Timing Per(double count) => new(Min / count, Median / count);
+}
+
+/// <summary>
+/// Timing helpers. The machine is shared with other builds and test runs, so phases that are compared run in turn,
+/// round after round (ours, baseline, ours, baseline ...): a busy moment hurts each alike, and the minimum shows the
+/// cost with the least noise while the median shows what a typical round saw.
+/// </summary>
 public static class Measure
 {
     /// <summary>Best wall time in seconds of <paramref name="runs"/> runs of <paramref name="body"/>, after one warm-up run.</summary>
@@ -18,6 +35,31 @@ public static class Measure
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
         }
         return best;
+    }
+
+    /// <summary>Runs <paramref name="phases"/> in turn for <paramref name="rounds"/> rounds after one warm-up round;
+    /// the wall time of each phase.</summary>
+    public static Timing[] Alternate(int rounds, params Action[] phases)
+    {
+        foreach (var phase in phases) phase();
+        var samples = phases.Select(_ => new List<double>(rounds)).ToArray();
+        for (int round = 0; round < rounds; round++)
+            for (int p = 0; p < phases.Length; p++)
+            {
+                var sw = Stopwatch.StartNew();
+                phases[p]();
+                samples[p].Add(sw.Elapsed.TotalSeconds);
+            }
+        return samples.Select(Timing.Of).ToArray();
+    }
+
+    /// <summary>Bytes the current thread allocates in one run of <paramref name="body"/> (run once before, to warm up).</summary>
+    public static long Allocated(Action body)
+    {
+        body();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Reports the wall time and the CPU time (all threads) per frame of 200 frames of <paramref name="window"/>.</summary>
@@ -39,6 +81,16 @@ public static class Measure
     public static void Report(string what, double value, string unit, string? goal = null) =>
         Console.WriteLine(FormattableString.Invariant($"  {what,-58} {value,12:F2} {unit}{(goal is null ? "" : "   goal: " + goal)}"));
 
+    /// <summary>Reports a timing scaled by <paramref name="scale"/> (1e3 for ms, 1e9 for ns ...): min and median.</summary>
+    public static void Report(string what, Timing t, double scale, string unit, string? goal = null) =>
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {what,-58} min {t.Min * scale,10:F2} median {t.Median * scale,10:F2} {unit}{(goal is null ? "" : "   goal: " + goal)}"));
+
     public static void Ratio(string what, double measured, double baseline, string goal) =>
         Console.WriteLine(FormattableString.Invariant($"  {what,-58} {measured / baseline,12:F2} x   goal: {goal}"));
+
+    /// <summary>The ratio of two timings of one run, of their minimums and of their medians.</summary>
+    public static void Ratio(string what, Timing measured, Timing baseline, string goal) =>
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {what,-58} min {measured.Min / baseline.Min,10:F2} median {measured.Median / baseline.Median,10:F2} x   goal: {goal}"));
 }

@@ -40,6 +40,11 @@ public sealed class NetBench : IBenchArea
         Measure.Report("frames of 32-byte bodies reassembled per second (millions)", frames / seconds / 1e6, "M/s", "at least 5 M/s");
     }
 
+    /// <summary>
+    /// Both sides open a <see cref="TcpClient"/> as the connection does (no delay, the same time-outs) and wait by
+    /// spinning on the main thread: the game client drains its receive queue each pass, the raw loop polls the
+    /// socket's available bytes. Rounds alternate between them; allocation counts every thread of the process.
+    /// </summary>
     private static async Task RoundTrip()
     {
         const int trips = 20_000;
@@ -52,8 +57,7 @@ public sealed class NetBench : IBenchArea
         client.OpenConnection("127.0.0.1", server.Port);
         var until = Stopwatch.StartNew();
         while (!client.IsConnected() && until.Elapsed < TimeSpan.FromSeconds(10)) client.OnLoopUpdate();
-
-        double clientSeconds = Measure.Best(() =>
+        void ClientTrips()
         {
             for (int i = 0; i < trips; i++)
             {
@@ -61,25 +65,35 @@ public sealed class NetBench : IBenchArea
                 client.SendPacket(7, i, body);
                 while (received == before) client.OnLoopUpdate();
             }
-        }, runs: 3);
-        client.CloseConnection("测量结束", false);
+        }
 
-        using var raw = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        using var raw = new TcpClient(AddressFamily.InterNetwork)
+        {
+            NoDelay = true, SendTimeout = Connection.SEND_TIMEOUT, ReceiveTimeout = Connection.RECEIVE_TIMEOUT,
+        };
         await raw.ConnectAsync(IPAddress.Loopback, server.Port);
-        var stream = raw.GetStream();
+        var socket = raw.Client;
         byte[] frame = Packet.Encode(7, body, 0).ToBytes();
         byte[] echo = new byte[frame.Length];
-        double rawSeconds = Measure.Best(() =>
+        void RawTrips()
         {
             for (int i = 0; i < trips; i++)
             {
-                stream.Write(frame);
-                stream.ReadExactly(echo);
+                socket.Send(frame);
+                while (socket.Available < echo.Length) { }
+                socket.Receive(echo);
             }
-        }, runs: 3);
+        }
 
-        Measure.Report("round trip through GameClient and the echo server", clientSeconds / trips * 1e6, "us");
-        Measure.Report("round trip of a raw TcpClient echo loop, same server", rawSeconds / trips * 1e6, "us");
-        Measure.Ratio("GameClient round trip against the raw loop", clientSeconds, rawSeconds, "within 1.5x");
+        var t = Measure.Alternate(5, ClientTrips, RawTrips);
+        long before = GC.GetTotalAllocatedBytes(true);
+        ClientTrips();
+        double allocated = (GC.GetTotalAllocatedBytes(true) - before) / (double)trips;
+        client.CloseConnection("测量结束", false);
+
+        Measure.Report("round trip through GameClient and the echo server", t[0].Per(trips), 1e6, "us");
+        Measure.Report("round trip of a raw socket loop, same server", t[1].Per(trips), 1e6, "us");
+        Measure.Ratio("GameClient round trip against the raw loop", t[0], t[1], "within 1.5x");
+        Measure.Report("bytes allocated per GameClient round trip (all threads)", allocated, "B", "0");
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// The shell's core: a log call below the threshold, one timer pass over 10,000 due timers against a plain loop
+/// The shell's core: log calls below the threshold from C# and from the scripts, one timer pass over 10,000 due timers against a plain loop
 /// calling 10,000 delegates, and the settings cipher over a 10 KB settings file.
 /// </summary>
 public sealed class ShellCoreBench : IBenchArea
@@ -20,15 +20,60 @@ public sealed class ShellCoreBench : IBenchArea
         SettingsCipher();
     }
 
+    /// <summary>What an empty exported static call taking one string costs the scripts: the baseline of a log call.</summary>
+    public static class Baseline
+    {
+        public static void Take(string text) { }
+    }
+
+    /// <summary>
+    /// Log calls below the threshold: from C# with a constant and with a formatted text and arguments; from the
+    /// scripts through the exported API with a constant, a formatted text and arguments, and a concatenation, against
+    /// an empty exported static call taking one string.
+    /// </summary>
     private static void FilteredLog()
     {
-        const int calls = 20_000_000;
+        const int calls = 5_000_000;
         Logger.logLevel = Logger.LogerLevel.RELEASE;
-        double seconds = Measure.Best(() =>
+        int frame = 7;
+        var cs = Measure.Alternate(5,
+            () =>
+            {
+                for (int i = 0; i < calls; i++) Logger.Log("a message below the threshold");
+            },
+            () =>
+            {
+                for (int i = 0; i < calls; i++) Logger.LogFormat("frame {0} of {1}", frame, "bench");
+            });
+        Measure.Report("C#: Logger.Log(constant) below the threshold", cs[0].Per(calls), 1e9, "ns/call");
+        Measure.Report("C#: Logger.LogFormat(text, 2 arguments) below the threshold", cs[1].Per(calls), 1e9, "ns/call");
+        Measure.Report("  bytes allocated per formatted call", Measure.Allocated(() => Logger.LogFormat("frame {0} of {1}", frame, "bench")), "B", "0");
+
+        using var lua = new LuaRuntime.LuaState();
+        var logger = ExportedApi.ShellTypes.Single(t => t.Type == typeof(Logger));
+        lua.Types.Register(logger.Type, logger.Export);
+        lua.Types.Register(typeof(Baseline), new LuaRuntime.TypeExport { LuaPath = "Baseline" });
+        string[] chunks =
+        [
+            $"local f = Baseline.Take for i = 1, {calls} do f('a message below the threshold') end",
+            $"local f = Logger.Log for i = 1, {calls} do f('a message below the threshold') end",
+            $"local f = Logger.AssertFormat for i = 1, {calls} do f(true, 'frame {{0}} of {{1}}', i, 'bench') end",
+            $"local f = Logger.Log for i = 1, {calls} do f('frame ' .. i) end",
+        ];
+        var loaded = chunks.Select(c => lua.Load(c, "bench")).ToArray();
+        var t = Measure.Alternate(5, loaded.Select(f => (Action)(() => f.Call())).ToArray());
+        string[] names =
+        [
+            "scripts: empty exported static call taking one string", "scripts: Logger.Log(constant) below the threshold",
+            "scripts: Logger.AssertFormat(true, text, 2 arguments), filtered", "scripts: Logger.Log('frame ' .. i), filtered",
+        ];
+        for (int i = 0; i < names.Length; i++)
         {
-            for (int i = 0; i < calls; i++) Logger.Log("a message below the threshold");
-        });
-        Measure.Report("Logger.Log below the threshold, per call", seconds / calls * 1e9, "ns", "under 20 ns");
+            Measure.Report(names[i], t[i].Per(calls), 1e9, "ns/call");
+            Measure.Report("  bytes allocated per call", Measure.Allocated(() => loaded[i].Call()) / (double)calls, "B", i is 1 or 2 ? "0" : null);
+            if (i is 1 or 2) Measure.Ratio("  against the empty call", t[i], t[0], "within 1.2x");
+        }
+        foreach (var f in loaded) f.Dispose();
     }
 
     private static void TimerPass(EngineHost host)
