@@ -25,7 +25,7 @@ internal sealed class LoaderRun : IDisposable
 
     public void Dispose()
     {
-        LoaderState.Reset();
+        ShellState.Reset();
         Host.Dispose();
     }
 }

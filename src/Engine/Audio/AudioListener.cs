@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Live = new();
+    private static readonly LiveSet<AudioListener> Live = new();
     private static float _volume = 1f;
 
     public static float volume
@@ -19,12 +19,12 @@ public sealed class AudioListener : Behaviour
     public static bool pause { get; set; }
 
     /// <summary>The listener sounds are heard by: the first enabled one, or null.</summary>
-    internal static AudioListener? Current => Live.Count > 0 ? Live[0] : null;
+    internal static AudioListener? Current => Live.First;
 
     internal override void DeliverEnable()
     {
         base.DeliverEnable();
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Add(this);
     }
 
     internal override void DeliverDisable()

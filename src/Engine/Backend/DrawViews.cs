@@ -7,7 +7,7 @@ namespace Engine.Backend;
 /// </summary>
 public static class DrawViews
 {
-    /// <summary>The enabled renderers on active objects, in no particular order.</summary>
+    /// <summary>The enabled renderers on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Renderer> EnabledRenderers => Renderer.Enabled;
 
     /// <summary>The world-space debug lines every camera draws over the scene this frame.</summary>

@@ -19,7 +19,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = new();
+    private static readonly LiveSet<Camera> Enabled = new();
     [NonSerialized] private float? _aspect;
 
     [SerializeField] private float _fieldOfView = 60f;
@@ -68,7 +68,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in Enabled)
+            foreach (var c in Enabled.Items)
                 if (c.CompareTag("MainCamera")) return c;
             return null;
         }
@@ -77,13 +77,13 @@ public sealed class Camera : Behaviour
     /// <summary>The camera being drawn right now, while the renderer draws it.</summary>
     public static Camera? current { get; internal set; }
 
-    public static Camera[] allCameras => Enabled.ToArray();
+    public static Camera[] allCameras => Enabled.Items.ToArray();
     public static int allCamerasCount => Enabled.Count;
 
     /// <summary>The enabled cameras in drawing order (by depth, then by the order they were enabled).</summary>
     public static IReadOnlyList<Camera> InDrawOrder()
     {
-        var list = Enabled.ToArray();
+        var list = Enabled.Items.ToArray();
         // A stable sort keeps cameras of equal depth in the order they were enabled.
         return list.OrderBy(static c => c.depth).ToArray();
     }
@@ -194,7 +194,7 @@ public sealed class Camera : Behaviour
     internal override void DeliverEnable()
     {
         base.DeliverEnable();
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        Enabled.Add(this);
     }
 
     internal override void DeliverDisable()

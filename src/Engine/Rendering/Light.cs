@@ -8,7 +8,7 @@ public enum LightType { Spot = 0, Directional = 1, Point = 2, Area = 3 }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Live = new();
+    private static readonly LiveSet<Light> Live = new();
 
     [SerializeField] private LightType _type = LightType.Directional;
     [SerializeField] private Color _color = Color.white;
@@ -30,7 +30,7 @@ public sealed class Light : Behaviour
         get
         {
             Light? best = null;
-            foreach (var l in Live)
+            foreach (var l in Live.Items)
                 if (l._type == LightType.Directional && (best is null || l._intensity > best._intensity)) best = l;
             return best;
         }
@@ -39,7 +39,7 @@ public sealed class Light : Behaviour
     internal override void DeliverEnable()
     {
         base.DeliverEnable();
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Add(this);
     }
 
     internal override void DeliverDisable()

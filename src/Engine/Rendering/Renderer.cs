@@ -8,16 +8,15 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> Live = new();
-    private int _liveIndex = -1;
+    private static readonly LiveSet<Renderer> Live = new();
 
     [SerializeField] private Material?[] _materials = Array.Empty<Material?>();
     [SerializeField] private int _sortingOrder;
     [SerializeField] private string _sortingLayerName = "Default";
     [NonSerialized] private HashSet<Material>? _ownCopies;
 
-    /// <summary>The enabled renderers on active objects, in no particular order.</summary>
-    internal static IReadOnlyList<Renderer> Enabled => Live;
+    /// <summary>The enabled renderers on active objects, in the order they were enabled.</summary>
+    internal static IReadOnlyList<Renderer> Enabled => Live.Items;
 
     public Material? sharedMaterial
     {
@@ -97,20 +96,13 @@ public abstract class Renderer : Behaviour
     internal override void DeliverEnable()
     {
         base.DeliverEnable();
-        if (_liveIndex >= 0) return;
-        _liveIndex = Live.Count;
         Live.Add(this);
     }
 
     internal override void DeliverDisable()
     {
         base.DeliverDisable();
-        if (_liveIndex < 0) return;
-        var last = Live[^1];
-        Live[_liveIndex] = last;
-        last._liveIndex = _liveIndex;
-        Live.RemoveAt(Live.Count - 1);
-        _liveIndex = -1;
+        Live.Remove(this);
     }
 }
 

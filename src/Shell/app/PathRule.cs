@@ -71,8 +71,10 @@ public static class PathRule
 
     private static string PacketModel() => Main.Instance?.packetSettings?.GetString(nameof(ESettingType.packetModel), "") ?? "";
 
+    static PathRule() => ShellState.Register(ResetRemotePaths);
+
     /// <summary>Forgets the built remote paths, so that the next read builds them from the state of then.</summary>
-    internal static void ResetRemotePaths()
+    private static void ResetRemotePaths()
     {
         _assetsUrlPath = null;
         _largeVerUrlPath = null;

@@ -1,33 +1,23 @@
-using Qx.LocalCache;
-using Qx.Updated;
-using Quince.Loader;
-
 /// <summary>
-/// Returns the shell's process-wide state to what a fresh process starts with, so a new engine host in the same
-/// process starts as a first run would: singletons, tables, remote paths, timers, start-up and loader state.
+/// The shell's process-wide state, returned to what a fresh process starts with so that a new engine host in the same
+/// process starts as a first run would. Every singleton and static holder registers its own reset when it is first
+/// used: singletons through <see cref="PureSingleton{T}"/>, holders from their static constructors. <see cref="Reset"/>
+/// runs the resets newest first (in reverse order of first use), so what was made later, and may lean on what was
+/// made before it, goes first. A registration stays for the process: a holder's static constructor runs only once.
 /// </summary>
 internal static class ShellState
 {
+    private static readonly List<Action> Resets = new();
+
+    public static void Register(Action reset)
+    {
+        lock (Resets) Resets.Add(reset);
+    }
+
     public static void Reset()
     {
-        StartupState.Reset();
-        LoaderState.Reset();
-        PathRule.ResetRemotePaths();
-        AppConfig.Instance = null!;
-        CSUserSettings.Instance = null!;
-        CSPacketSettings.Instance = null;
-        LuaFunManager.Instance = null!;
-        LanguageCfgHelper.Instance = null!;
-        LanguageTypeCfgHelper.Instance = null!;
-        SystemLanguageCfgHelper.Instance = null!;
-        ChannelCfgHelper.Instance = null!;
-        TimerManager.ResetInstance();
-        TimerScaleManager.ResetInstance();
-        VersionCheckTolua.Instance = null!;
-        Qx.SDK.SDKChannel.Reset();
-        Qx.SDK.SDKChannelNormalAndroid.Reset();
-        Qx.SDK.CellphoneVibrate.Reset();
-        Qx.SDK.HostBridge.Reset();
-        Qx.DollyCart.HCinemachineUtil.Reset();
+        Action[] resets;
+        lock (Resets) resets = Resets.ToArray();
+        for (int i = resets.Length - 1; i >= 0; i--) resets[i]();
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Qx.Updated;
 
 namespace Quince.Loader;
@@ -84,6 +85,13 @@ public static class AssetBundleCache
 
     /// <summary>Forgets every holder without closing it (the engine closes the bundles itself).</summary>
     internal static void Clear() => mLoadedList.Clear();
+
+    /// <summary>A new engine host starts with no bundle open, the loader's or any other.</summary>
+    static AssetBundleCache() => ShellState.Register(static () =>
+    {
+        Clear();
+        AssetBundle.UnloadAllAssetBundles(true);
+    });
 }
 
 /// <summary>Reports a dependency cycle in the manifest records once per pair, so walks stop instead of recursing for ever.</summary>

@@ -109,8 +109,10 @@ public static class AssetsLoader
         else CachedBundleRepair.OnLoadFailed(abName);
     }
 
+    static AssetsLoader() => ShellState.Register(ResetState);
+
     /// <summary>Forgets the loader component (a new engine host in the same process).</summary>
-    internal static void ResetState()
+    private static void ResetState()
     {
         _Instance = null;
         CacheMarkList.Clear();

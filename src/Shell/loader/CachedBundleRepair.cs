@@ -73,6 +73,8 @@ public static class CachedBundleRepair
         done?.Invoke(arrived);
     }
 
+    static CachedBundleRepair() => ShellState.Register(ResetState);
+
     /// <summary>Forgets the fetches under way (a new engine host in the same process).</summary>
-    internal static void ResetState() => Fetching.Clear();
+    private static void ResetState() => Fetching.Clear();
 }

@@ -113,8 +113,10 @@ public static class GameObjectPool
         return _poolParentGo;
     }
 
+    static GameObjectPool() => ShellState.Register(ResetState);
+
     /// <summary>Forgets pooled objects (a new engine host in the same process).</summary>
-    internal static void ResetState()
+    private static void ResetState()
     {
         _poolDic.Clear();
         _poolParentGo = null;

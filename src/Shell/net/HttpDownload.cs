@@ -50,6 +50,12 @@ public sealed class HttpDownload
     /// <summary>The highest reads-per-second count any download of the process has measured.</summary>
     public static int maxSpeed;
 
+    static HttpDownload() => ShellState.Register(static () =>
+    {
+        DownloadLog = true;
+        maxSpeed = 0;
+    });
+
     private int startTime;
     private FileStream? cache;
     public string httpUrl = "";

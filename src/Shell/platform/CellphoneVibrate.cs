@@ -18,6 +18,8 @@ public static class CellphoneVibrate
         HostBridge.Available(_vibrator, "vibrate")?.vibrate(milliseconds);
     }
 
+    static CellphoneVibrate() => ShellState.Register(Reset);
+
     /// <summary>Forgets the vibrator, as a new process starts.</summary>
-    internal static void Reset() => _vibrator = null;
+    private static void Reset() => _vibrator = null;
 }

@@ -69,8 +69,10 @@ public static class HostBridge
         if (!received) Debug.LogError($"The host's message {methodName} has no receiver on {objectName}");
     }
 
+    static HostBridge() => ShellState.Register(Reset);
+
     /// <summary>Empties every slot, as a new process starts.</summary>
-    internal static void Reset()
+    private static void Reset()
     {
         currentActivity = null;
         PushAnalytics = null;

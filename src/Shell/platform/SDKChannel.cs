@@ -111,8 +111,10 @@ public static class SDKChannel
     /// <summary>Release-level log of "[C#.SDK] " + the text, its placeholders filled by the shell's formatter.</summary>
     internal static void SDKLog(string str, params object?[] args) => Logger.LogRelease("[C#.SDK] " + StringUtil.ToFormat(str, args));
 
+    static SDKChannel() => ShellState.Register(Reset);
+
     /// <summary>Forgets the channel and the script callback, as a new process starts.</summary>
-    internal static void Reset()
+    private static void Reset()
     {
         _instance = null;
         _onSDKCallback = null;

@@ -196,8 +196,10 @@ public sealed class SDKChannelNormalAndroid : GameBehaviour, ISDKinterface
         var other => other.ToJsonString(),
     };
 
+    static SDKChannelNormalAndroid() => ShellState.Register(Reset);
+
     /// <summary>Forgets the cached activity, as a new process starts.</summary>
-    internal static void Reset() => jo = null;
+    private static void Reset() => jo = null;
 
     protected override void OnDestroy()
     {

@@ -33,6 +33,17 @@ public sealed class GIController : GameBehaviour
     /// <summary>The bundles to download, filled by the version record comparison.</summary>
     public static Queue<HttpQueueInfo> updateVersionRecord = new();
 
+    static GIController() => ShellState.Register(static () =>
+    {
+        instance = null;
+        newPack = false;
+        isNeedUpdate = false;
+        packetVersions = null;
+        cacheVersions = null;
+        serverVersions = null;
+        updateVersionRecord = new Queue<HttpQueueInfo>();
+    });
+
     /// <summary>Creates the controller on a new object "GameInitialize"; it begins before the next frame.</summary>
     public static void StartLoad(CheckFileFinish onCheckFileFinish)
     {

@@ -24,6 +24,8 @@ public sealed class NRVersionComparison : IGameInitialize
     /// <summary>The server's record; set only when the server's network-resource version was newer.</summary>
     public static List<NetworkResVersionData>? serverVersionRecord;
 
+    static NRVersionComparison() => ShellState.Register(static () => serverVersionRecord = null);
+
     /// <summary>The server's network-resource version is newer than the cached one.</summary>
     public bool isNeedUpdate;
 

@@ -19,6 +19,12 @@ public sealed class VersionRecordComparison : IGameInitialize
     /// <summary>The merged server record; set only when a hot update was checked.</summary>
     public static List<ManifestData>? serverVersionRecord;
 
+    static VersionRecordComparison() => ShellState.Register(static () =>
+    {
+        localVersionRecord = null;
+        serverVersionRecord = null;
+    });
+
     private bool _cacheRecordDamaged;
 
     public override IEnumerator Coroutines()

@@ -17,8 +17,8 @@ public abstract class TimerBaseManager<T> : LooperManager.LooperUpdate, IAnimata
 
     public static T instance => _instance ??= new T();
 
-    /// <summary>Drops the service so the next use makes a fresh one in the running world (a new engine host).</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>A new engine host drops the service, so the next use makes a fresh one in the running world.</summary>
+    static TimerBaseManager() => ShellState.Register(static () => _instance = null);
 
     /// <summary>Now, in the unit of millisecond timers.</summary>
     public abstract long currentTime { get; }

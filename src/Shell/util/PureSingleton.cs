@@ -3,6 +3,8 @@ public abstract class PureSingleton<T> where T : class, new()
 {
     private static T? _instance;
 
+    static PureSingleton() => ShellState.Register(static () => _instance = null);
+
     public static T Instance
     {
         get => _instance ??= new T();

@@ -155,7 +155,6 @@ public sealed class ShellWindow : IDisposable
             if (!_host.HasQuit) _host.Quit();
             _host.Dispose();
         }
-        LoaderState.Reset();
         ShellState.Reset();
         Logger.logLevel = Logger.LogerLevel.EXCEPTION;
         _display?.Dispose();

@@ -74,7 +74,7 @@ public sealed class LoaderFixture : IDisposable
 
     public void Dispose()
     {
-        LoaderState.Reset();
+        ShellState.Reset();
         Host.Dispose();
         _content.Dispose();
     }

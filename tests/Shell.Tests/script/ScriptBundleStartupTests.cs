@@ -36,7 +36,7 @@ public sealed class ScriptBundleStartupTests : IDisposable
         ToLuaEngine.luaoutfileAb = null;
         ToLuaEngine.ScriptBundleCheck = null;
         MsgBoxLogic.HidePanel();
-        LoaderState.Reset();
+        ShellState.Reset();
         _host.Dispose();
         _content.Dispose();
     }

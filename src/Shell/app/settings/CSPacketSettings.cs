@@ -13,6 +13,8 @@ public sealed class CSPacketSettings : UserSettings
     /// <summary>The loaded packet settings; null until they have loaded.</summary>
     public static CSPacketSettings? Instance { get; set; }
 
+    static CSPacketSettings() => ShellState.Register(static () => Instance = null);
+
     public CSPacketSettings(string fileName, bool isEncrypt) : base(PathRule.AppDataPath, fileName, isEncrypt) { }
 
     protected override void Create() { }

@@ -5,6 +5,8 @@ public class CSUserSettings : UserSettings
 {
     private static CSUserSettings? _instance;
 
+    static CSUserSettings() => ShellState.Register(static () => _instance = null);
+
     public static CSUserSettings Instance
     {
         get => _instance ??= new CSUserSettings("SystemSettings.json", true);

@@ -80,7 +80,9 @@ public static class HCinemachineUtil
     public static bool Arrived(RailFollower? follower) =>
         follower == null || follower.path == null || follower.position >= follower.path.PathLength;
 
-    internal static void Reset()
+    static HCinemachineUtil() => ShellState.Register(Reset);
+
+    private static void Reset()
     {
         _dic.Clear();
         _RailGo = null;
