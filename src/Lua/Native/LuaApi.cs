@@ -5,8 +5,9 @@ namespace LuaRuntime.Native;
 /// <summary>
 /// The one table of entry points into the native Lua 5.4 library that ships with KeraLua, and the C API's macros
 /// written over them. The runtime and every native module call Lua through these; KeraLua's object wrapper is not
-/// used. Functions that neither allocate (so cannot run a finalizer) nor call metamethods are marked
-/// <see cref="SuppressGCTransitionAttribute"/>: they are a few instructions long. Nothing here may be called in a
+/// used. Functions that cannot call back into managed code (no metamethods, no collection step that could run a
+/// finalizer) are marked <see cref="SuppressGCTransitionAttribute"/>: most are a few instructions long; the raw
+/// table stores may resize a table (an emergency collection on a failed allocation runs no finalizers). Nothing here may be called in a
 /// way that raises a Lua error: a longjmp across managed frames corrupts the runtime.
 /// </summary>
 internal static unsafe class LuaApi
@@ -63,8 +64,8 @@ internal static unsafe class LuaApi
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
@@ -73,7 +74,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern void* luaL_testudata(IntPtr L, int idx, byte* name);
     [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);

@@ -21,6 +21,11 @@ internal sealed unsafe class CaptureEvaluator
     private byte* _subject;
     private MatchFrame _frame;
     private int _nesting;
+
+    /// <summary>The stack index up to which room is known to exist.</summary>
+    private int _roomTop;
+
+    private const int StackRoom = 64;
     private byte[] _text = new byte[256];
     private int _textLength;
 
@@ -95,6 +100,7 @@ internal sealed unsafe class CaptureEvaluator
     {
         _captures = captures;
         _cur = cur;
+        _roomTop = 0;
         _subject = subject;
         _frame = frame;
         _nesting = 0;
@@ -119,9 +125,16 @@ internal sealed unsafe class CaptureEvaluator
         }
     }
 
+    /// <summary>Makes room for <paramref name="slots"/> more values, asking Lua only when the room made last time is
+    /// used up (one capture after another would otherwise ask for every value).</summary>
     private void EnsureStack(int slots)
     {
-        if (lua_checkstack(L, slots) == 0)
+        if (lua_gettop(L) + slots <= _roomTop)
+        {
+            return;
+        }
+        _roomTop = lua_gettop(L) + slots + StackRoom;
+        if (lua_checkstack(L, slots + StackRoom) == 0)
         {
             throw new NativeModuleException("too many captures");
         }
