@@ -18,7 +18,14 @@ local function show(v)
   return tostring(v)
 end
 
+-- COMPAT_FROM=<name> starts at that case (the side-by-side runner uses it to go on after the real library crashed).
+local from = os.getenv('COMPAT_FROM')
+
 local function case(name, f, ...)
+  if from then
+    if name ~= from then return end
+    from = nil
+  end
   local r = table.pack(pcall(f, ...))
   local out = {}
   for i = 1, r.n do out[i] = show(r[i]) end
