@@ -69,6 +69,8 @@ public sealed class HttpDownload
     private long _downLength;
     private long _totalLength;
     private int _progressQueued;
+    /// <summary>The progress last handed to the callback: a report that would repeat it is left out.</summary>
+    private float _lastProgress = -1f;
 
     public HttpDownload(string savePath, Action<HttpDownload, float>? downloadProgress, Action<string, string, string, EHttpCode>? downloadCallback)
     {
@@ -119,6 +121,7 @@ public sealed class HttpDownload
         EndAttempt();
         CloseCache();
         retriedCount = 0;
+        _lastProgress = -1f;
         filePath = path;
         httpUrl = Path.Combine(urlPath, path + "?time=" + HeartBeat.GetMillisecondsTime().ToString(CultureInfo.InvariantCulture));
         toSavePath = Path.Combine(savePath, path);
@@ -401,7 +404,11 @@ public sealed class HttpDownload
             Interlocked.Exchange(ref _progressQueued, 0);
             if (!ReferenceEquals(attempt, current)) return;
             long total = totalLength;
-            downloadProgress(this, total > 0 ? (float)((double)downLength / total) : 0f);
+            float p = total > 0 ? (float)((double)downLength / total) : 0f;
+            // Two chunk reports can both run after the last byte arrived; the player sees each value once.
+            if (p == _lastProgress) return;
+            _lastProgress = p;
+            downloadProgress(this, p);
         });
     }
 
