@@ -35,6 +35,7 @@ public class RichText : Text, IPointerClickHandler
     private UIVertex _tempVertex;
     private readonly UIVertex[] m_TempVerts = new UIVertex[4];
     private readonly List<string> _lastRenderIndexs = new();
+    private readonly List<SpriteTagInfo> _sameSprite = new();
     private readonly List<SpriteGraphic> _spriteGraphics = new();
     private readonly Dictionary<string, MeshInfo> _graphicMeshInfo = new();
 
@@ -175,6 +176,8 @@ public class RichText : Text, IPointerClickHandler
 
     private void DealSpriteTagInfo(VertexHelper mesh)
     {
+        if (_spriteInfo.Count == 0) return;
+        var toWorld = transform.localToWorldMatrix;
         foreach (var tag in _spriteInfo)
         {
             int b = tag.NewIndex;
@@ -183,7 +186,7 @@ public class RichText : Text, IPointerClickHandler
             {
                 mesh.PopulateUIVertex(ref _tempVertex, b + k);
                 _tempVertex.uv0 = Vector4.zero;
-                tag.Pos[k] = Utility.TransformPoint2World(transform, _tempVertex.position);
+                tag.Pos[k] = toWorld.MultiplyPoint(_tempVertex.position);
                 mesh.SetUIVertex(_tempVertex, b + k);
             }
         }
@@ -247,7 +250,10 @@ public class RichText : Text, IPointerClickHandler
         foreach (var tag in _spriteInfo)
         {
             if (_lastRenderIndexs.Contains(tag.spriteName)) continue;
-            UpdateTextInfo(tag.spriteName, _spriteInfo.Where(t => t.spriteName == tag.spriteName).ToList(), visable);
+            _sameSprite.Clear();
+            foreach (var t in _spriteInfo)
+                if (t.spriteName == tag.spriteName) _sameSprite.Add(t);
+            UpdateTextInfo(tag.spriteName, _sameSprite, visable);
             _lastRenderIndexs.Add(tag.spriteName);
         }
     }
@@ -261,13 +267,14 @@ public class RichText : Text, IPointerClickHandler
         info.Reset();
         info.visable = visable;
         info.tag = spriteName;
+        var toGraphic = graphic.transform.worldToLocalMatrix;
         foreach (var tag in value)
         {
             for (int k = 0; k < 4; k++)
             {
                 var p = tag.Pos[k];
                 p.y -= VerticalOffset;
-                info.Vertices.Add(Utility.TransformWorld2Point(graphic.transform, p));
+                info.Vertices.Add(toGraphic.MultiplyPoint(p));
                 info.UVs.Add(tag.UVs[k]);
             }
         }
