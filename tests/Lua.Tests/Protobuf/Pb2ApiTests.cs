@@ -139,6 +139,28 @@ public sealed class Pb2ApiTests : IDisposable
         pb.clear('test.Inner', 'name')
         assert(pb.field('test.Inner', 'name') == nil and pb.field('test.Inner', 'id') == 'id')
         """)]
+    // pb.buffer writes the binary format by letters; pb.slice reads it back, entering nested values.
+    [InlineData("""
+        local b = pb.buffer.new()
+        b:pack('v(vs)d', 8, 16, 'hi', 7)
+        assert(#b == 10 and b:tohex(1, 3) == '08 04 10' and b:result(-4) == '\7\0\0\0')
+        local named = pb.buffer.new('\18\2')
+        named:pack('c', 'ab')
+        assert(pb.decode('test.Inner', named:result()).name == 'ab')
+        local framed = pb.buffer.new():pack('vv', 8, 5)
+        framed:pack('#', 1)
+        assert(framed:result() == '\2\8\5', framed:tohex())
+        local s = pb.slice.new(b:result())
+        assert(s:unpack('v') == 8 and s:level() == 1)
+        s:enter()
+        local n, text, at = s:unpack('vs@')
+        assert(n == 16 and text == 'hi' and at == 5 and #s == 0 and s:level() == 2)
+        local _, level = s:leave()
+        assert(level == 1 and s:unpack('d') == 7 and #s == 0)
+        assert(s:unpack('*v', 1) == 8 and select('#', s:level(1)) == 3)
+        assert(pb.slice.new('\255'):unpack('c', 1) == '\255' and tostring(s):find('^pb.Slice: '))
+        assert(not pcall(function() return pb.slice.new('\128'):unpack('v') end))
+        """)]
     // A default value that cannot be parsed does not keep the rest of the set from loading.
     [InlineData("""
         assert(pb.type('extra.Odd') == '.extra.Odd' and pb.defaults('extra.Odd').broken == 0)

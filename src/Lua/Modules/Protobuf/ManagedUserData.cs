@@ -17,6 +17,14 @@ internal static unsafe class ManagedUserData
     {
         var block = (IntPtr*)lua_newuserdatauv(L, (nuint)IntPtr.Size, 0);
         *block = GCHandle.ToIntPtr(GCHandle.Alloc(value));
+        PushMetatable(L, metatableName);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Pushes the metatable of a kind of userdata, made (with its __gc) on first use, for a module to add
+    /// methods to.</summary>
+    public static void PushMetatable(IntPtr L, ReadOnlySpan<byte> metatableName)
+    {
         fixed (byte* name = metatableName)
         {
             if (luaL_newmetatable(L, name) != 0)
@@ -25,7 +33,6 @@ internal static unsafe class ManagedUserData
                 ModuleTable.SetField(L, -2, "__gc");
             }
         }
-        lua_setmetatable(L, -2);
     }
 
     /// <summary>The object of a userdata of the given kind; null for another value or a released userdata.</summary>

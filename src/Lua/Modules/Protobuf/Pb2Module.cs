@@ -21,7 +21,8 @@ namespace LuaRuntime.Modules.Protobuf;
 /// iterates them.</item>
 /// <item>pb.clear([type [, field]]) forgets all types, one type or one field; pb.option(name) sets one of
 /// lua-protobuf's options (<see cref="Pb2Options"/>); pb.state([state|nil]) swaps the set of types and options;
-/// pb.typefmt(type_or_letter) and pb.conv as lua-protobuf has them.</item>
+/// pb.typefmt(type_or_letter), pb.conv, pb.buffer (<see cref="Pb2Buffer"/>) and pb.slice (<see cref="Pb2Slice"/>)
+/// as lua-protobuf has them.</item>
 /// </list>
 /// Type names are full names with or without the leading dot. Each Lua state has its own pb states, the current
 /// one kept in its registry, so requiring the module again finds the types already loaded.
@@ -61,6 +62,10 @@ public static class Pb2Module
         ModuleTable.Push(L, Functions);
         Pb2Conv.Push(L);
         ModuleTable.SetField(L, -2, "conv");
+        Pb2Buffer.PushModule(L);
+        ModuleTable.SetField(L, -2, "buffer");
+        Pb2Slice.PushModule(L);
+        ModuleTable.SetField(L, -2, "slice");
         return 1;
     }
 

@@ -18,6 +18,11 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
 
     public readonly int Position => position;
 
+    /// <summary>Moves to <paramref name="offset"/> (0 … the data's length).</summary>
+    public void Seek(int offset) => position = Math.Clamp(offset, 0, data.Length);
+
+    public void Advance(int count) => Seek(position + count);
+
     public ulong ReadVarint()
     {
         ulong result = 0;

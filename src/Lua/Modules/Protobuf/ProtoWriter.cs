@@ -10,6 +10,29 @@ internal sealed class ProtoWriter
 
     public byte[] ToArray() => Written.ToArray();
 
+    public int Length => length;
+
+    public void Clear() => length = 0;
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(length));
+        length += bytes.Length;
+    }
+
+    /// <summary>Inserts at <paramref name="at"/> the varint length of everything written after it (pb.buffer's "#").</summary>
+    public void InsertLength(int at)
+    {
+        ulong size = (ulong)(length - at);
+        int prefix = VarintSize(size);
+        Reserve(prefix);
+        buffer.AsSpan(at, length - at).CopyTo(buffer.AsSpan(at + prefix));
+        length += prefix;
+        for (int i = 0; i < prefix; i++, size >>= 7)
+            buffer[at + i] = (byte)(i < prefix - 1 ? (size & 0x7F) | 0x80 : size);
+    }
+
     public void WriteTag(int number, WireType wire) => WriteVarint(((ulong)(uint)number << 3) | (uint)wire);
 
     public void WriteVarint(ulong value)
