@@ -66,6 +66,7 @@ public static class ExportedApi
         typeof(Qx.DollyCart.HUIFollowObject),
         // Qx.Cam
         typeof(Qx.Cam.CameraParameters),
+        typeof(Qx.Cam.ShakeCamera),
         typeof(Qx.DollyCart.HBullockCartController),
         typeof(Qx.DollyCart.HRailTrack),
         typeof(Qx.DollyCart.HForkliftController),

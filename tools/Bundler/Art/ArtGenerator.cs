@@ -17,6 +17,7 @@ public static class ArtGenerator
         Sounds.Write(art);
         InterfaceTemplates.Write(art);
         MachineTemplates.Write(art);
+        WorldTemplates.Write(art);
         FactoryScene.Write(art);
         Hall2Templates.Write(art);
     }

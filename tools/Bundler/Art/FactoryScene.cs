@@ -6,7 +6,8 @@ namespace Bundler;
 /// <summary>
 /// The factory scene "Factory": the hall (tiled floor, walls, a silo, stacked crates), a conveyor belt with safety
 /// lines, a wall fan with "Blades" to turn, the machine spots "Spots/Smelter", "Spots/Press" and "Spots/Packer"
-/// along the belt, a sun, and the camera tagged "MainCamera" looking down at the belt.
+/// along the belt, the "Counter" with its coin "Pile" beside the belt's end, the "Warehouse" in front and the
+/// rails to it, a sun, and the camera tagged "MainCamera" looking down at the belt.
 /// </summary>
 public static class FactoryScene
 {
@@ -60,11 +61,27 @@ public static class FactoryScene
         Shape("BladeA", blades, PrimitiveType.Cube, "Metal", Vector3.zero, new Vector3(1.5f, 0.25f, 0.05f));
         Shape("BladeB", blades, PrimitiveType.Cube, "Metal", Vector3.zero, new Vector3(0.25f, 1.5f, 0.05f));
 
+        // The counter at the end of the belt, on the line of the coins' flight (z = 0): a desk with a pile of coins.
+        var counter = Empty("Counter", null, new Vector3(10.3f, 0, 0));
+        Shape("Desk", counter, PrimitiveType.Cube, "Trim", new Vector3(0, 0.55f, 0), new Vector3(1.1f, 1.1f, 1.1f));
+        var pile = Empty("Pile", counter, new Vector3(0, 1.1f, 0));
+        Shape("Coins", pile, PrimitiveType.Cylinder, "Gold", new Vector3(0, 0.12f, 0), new Vector3(0.7f, 0.12f, 0.7f));
+
+        // The warehouse in the front left corner, where the carts bring the crates, and the rails on the floor.
+        var warehouse = Empty("Warehouse", null, new Vector3(-10.3f, 0, -4.4f));
+        Shape("Shed", warehouse, PrimitiveType.Cube, "Wall", new Vector3(0, 1.3f, 0), new Vector3(3f, 2.6f, 3.4f));
+        Shape("Roof", warehouse, PrimitiveType.Cube, "PressBody", new Vector3(0, 2.7f, 0), new Vector3(3.3f, 0.25f, 3.7f));
+        Shape("Door", warehouse, PrimitiveType.Cube, "Trim", new Vector3(1.52f, 0.9f, 0), new Vector3(0.05f, 1.8f, 1.6f));
+        var rails = Empty("Rails", null, Vector3.zero);
+        Shape("LineRail", rails, PrimitiveType.Cube, "Metal", new Vector3(-0.6f, 0.02f, -3.2f), new Vector3(15.6f, 0.04f, 0.12f));
+        Shape("DockRail", rails, PrimitiveType.Cube, "Metal", new Vector3(-2f, 0.02f, -3.45f), new Vector3(0.12f, 0.04f, 3.9f));
+        Shape("BayRail", rails, PrimitiveType.Cube, "Hazard", new Vector3(-7.75f, 0.015f, -5.6f), new Vector3(2.6f, 0.03f, 0.9f));
+
         var spots = Empty("Spots", null, Vector3.zero);
         Empty("Smelter", spots, new Vector3(-5f, 0, 2.3f));
         Empty("Press", spots, new Vector3(0f, 0, 2.3f));
         Empty("Packer", spots, new Vector3(5f, 0, 2.3f));
 
-        return new List<GameObject> { eye, sun, hall, line, fan, spots };
+        return new List<GameObject> { eye, sun, hall, line, fan, counter, warehouse, rails, spots };
     }
 }

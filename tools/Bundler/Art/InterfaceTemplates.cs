@@ -18,7 +18,7 @@ public static class InterfaceTemplates
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static void Write(ArtFolder art) =>
-        art.Write(ArtFolder.Interface, MainUi + ".prefab", LanguageLabels.WriteTemplate(Build()));
+        art.Write(ArtFolder.Interface, MainUi + ".prefab", ShellComponents.WriteTemplate(Build()));
 
     private static GameObject Build()
     {

@@ -80,7 +80,7 @@ public static class TemplateParts
         text.color = color;
         text.alignment = alignment;
         text.raycastTarget = false;
-        if (languageKey is not null) LanguageLabels.Mark(node.gameObject, languageKey);
+        if (languageKey is not null) ShellComponents.AddLanguageLabel(node.gameObject, languageKey);
         return text;
     }
 

@@ -1,7 +1,12 @@
 -- The factory: the scene "Factory" loaded through the loader facade, the machines placed on their spots from their
 -- templates, and the line at work: crates ride the belt, the press stamps, the smelter glows, the packer's arm
--- swings and the wall fan turns. Every crate that reaches the packer earns coins.
+-- swings and the wall fan turns. Every crate that reaches the packer earns coins, which fly to the counter. Each
+-- machine shows its level (Factory.Upgrade). Managers walk their rounds, carts take crates to the warehouse.
 local Audio = require "Audio"
+local Coins = require "Coins"
+local Crew = require "Crew"
+local Carts = require "Carts"
+local Upgrades = require "Upgrades"
 
 local Factory = {}
 
@@ -12,7 +17,9 @@ local GameObjectType = typeof(Engine.GameObject)
 local SceneName = "Factory"
 local SceneAsset = "scenes/factory"
 local Machines = { "Smelter", "Press", "Packer" }
+Factory.Machines = Machines
 local CrateAsset = "factory/product/crate"
+local CoinAsset = "factory/other/coin"
 local CoinsPerCrate = 25
 local BeltStart, BeltEnd, BeltSpeed = -8, 8, 2.2
 local CrateCount = 5
@@ -32,7 +39,33 @@ local function place(name, template)
   local spot = Engine.GameObject.Find("Spots/" .. name)
   local machine = CSUIHelper.AddChildAndInstantiate(spot, template)
   parts[name] = machine.transform
+  for _, effect in ipairs({ "Sparks", "Smoke" }) do
+    local go = machine.transform:Find(effect)
+    if go then go:GetComponent(typeof(Engine.ParticleEffect)):Play() end
+  end
   Audio.AddHum(machine)
+  Upgrades.Add(name, machine)
+end
+
+-- The value of a crate: the progress rules' when they are loaded, else the base value.
+local function crateValue()
+  local progress = package.loaded.Progress
+  if type(progress) == "table" and progress.CrateValue then return progress.CrateValue() end
+  return CoinsPerCrate
+end
+
+-- A machine's level rose: its effect bursts and the upgrade sounds.
+local function risen(name)
+  local machine = parts[name]
+  local effect = machine and (machine:Find("Sparks") or machine:Find("Smoke"))
+  if effect then effect:GetComponent(typeof(Engine.ParticleEffect)):Emit(24) end
+  Audio.Play("coin")
+end
+
+-- Shows machine `name` ("Smelter", "Press", "Packer") at `level` (1 to 5): its colour, model and position of that
+-- level. A level asked for before the machine stands is applied once it does.
+function Factory.Upgrade(name, level)
+  return Upgrades.Set(name, level)
 end
 
 local function spawnCrates(template)
@@ -60,7 +93,8 @@ local function step()
     local x = p.x + BeltSpeed * dt
     if x > BeltEnd then
       x = x - (BeltEnd - BeltStart)
-      Factory.AddMoney(CoinsPerCrate)
+      Factory.AddMoney(crateValue())
+      Coins.Fly()
       Audio.Play("coin")
     end
     crate.position = Vector3(x, p.y, p.z)
@@ -76,6 +110,7 @@ local function step()
   if arm then arm.localRotation = Quaternion.Euler(0, 35 * math.sin(clock * 1.6), 0) end
   local blades = Engine.GameObject.Find("Fan/Blades")
   if blades then blades.transform.localRotation = Quaternion.Euler(0, 0, clock * 240) end
+  Upgrades.Step()
 end
 
 local function loadMachines()
@@ -91,11 +126,17 @@ local function loadMachines()
     hold(asset)
     spawnCrates(template)
   end)
+  AssetsLoader.LoadAsync(CoinAsset, GameObjectType, function(asset, template)
+    if template == nil then return end
+    hold(asset)
+    Coins.Place(template)
+  end)
 end
 
 -- Loads the scene, then the machines; the line starts at once.
 function Factory.Open(gameUi)
   ui = gameUi
+  Upgrades.Open(Machines, risen)
   AssetsLoader.LoadSceneAsync(SceneName, nil, function()
     hold(SceneAsset)
     if Engine.GameObject.Find("Spots") == nil then
@@ -104,7 +145,10 @@ function Factory.Open(gameUi)
     end
     ui.HideStartupBackground()
     Audio.SetHall(Engine.GameObject.Find("Spots"))
+    Upgrades.SetCamera(Engine.Camera.main)
     loadMachines()
+    Crew.Open()
+    Carts.Open()
     ui.SetStatus("status_running", CoinsPerCrate)
     timer = TimerUnit.AddTimer(0, 0, -1, step)
   end)
@@ -117,6 +161,10 @@ function Factory.Close()
   if timer then TimerUnit.DeleteTimer(timer) end
   timer = nil
   crates, parts = {}, {}
+  Coins.Close()
+  Upgrades.Close()
+  Crew.Close()
+  Carts.Close()
   for _, name in ipairs(loaded) do AssetsLoader.Unload(name) end
   loaded = {}
 end
