@@ -23,7 +23,8 @@ public sealed class Pb2ApiTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     /// <summary>extra.proto (proto2): enum Mode { option allow_alias = true; OFF = 0; STOPPED = 0; ON = 1; }
-    /// message Odd { optional int32 broken = 1 [default = "abc"]; optional Mode mode = 2; }</summary>
+    /// message Odd { optional int32 broken = 1 [default = "abc"]; optional Mode mode = 2; extensions 100 to 200; }
+    /// extend Odd { optional string tag = 100; }</summary>
     private static FileDescriptorProto ExtraFile() => new()
     {
         Name = "extra.proto",
@@ -52,7 +53,12 @@ public sealed class Pb2ApiTests : IDisposable
                     new FieldDescriptorProto { Name = "broken", Number = 1, Type = Type.Int32, DefaultValue = "abc", Label = FieldDescriptorProto.Types.Label.Optional },
                     new FieldDescriptorProto { Name = "mode", Number = 2, Type = Type.Enum, TypeName = ".extra.Mode", Label = FieldDescriptorProto.Types.Label.Optional },
                 },
+                ExtensionRange = { new DescriptorProto.Types.ExtensionRange { Start = 100, End = 201 } },
             },
+        },
+        Extension =
+        {
+            new FieldDescriptorProto { Name = "tag", Number = 100, Type = Type.String, Extendee = ".extra.Odd", Label = FieldDescriptorProto.Types.Label.Optional },
         },
     };
 
@@ -160,6 +166,13 @@ public sealed class Pb2ApiTests : IDisposable
         assert(s:unpack('*v', 1) == 8 and select('#', s:level(1)) == 3)
         assert(pb.slice.new('\255'):unpack('c', 1) == '\255' and tostring(s):find('^pb.Slice: '))
         assert(not pcall(function() return pb.slice.new('\128'):unpack('v') end))
+        """)]
+    // Extensions are fields of the message they extend; pb.tohex shows bytes.
+    [InlineData("""
+        local bytes = pb.encode('extra.Odd', { tag = 'x', mode = 'ON' })
+        assert(bytes == '\16\1\162\6\1x', pb.tohex(bytes))
+        assert(pb.decode('extra.Odd', bytes).tag == 'x' and pb.field('extra.Odd', 100) == 'tag')
+        assert(pb.tohex('\1\171') == '01 AB')
         """)]
     // A default value that cannot be parsed does not keep the rest of the set from loading.
     [InlineData("""

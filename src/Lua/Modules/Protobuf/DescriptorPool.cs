@@ -36,6 +36,8 @@ internal sealed class DescriptorPool
             enums[type.FullName] = type;
             Track(type.FullName);
         }
+        foreach (var (extendee, scope, field) in result.Extensions)
+            Extend(extendee, scope, field);
         Link();
     }
 
@@ -58,6 +60,16 @@ internal sealed class DescriptorPool
         for (int i = 0; i < order.Count; i++)
             orderIndex[order[i]] = i;
         Link();
+    }
+
+    /// <summary>Adds an extension field to the message it extends (a field of that number already there is
+    /// replaced); an extension of a message that is not loaded is left out.</summary>
+    private void Extend(string extendee, string scope, ProtoField field)
+    {
+        if (Resolve(extendee, scope) is not string name || !messages.TryGetValue(name, out var type))
+            return;
+        messages[name] = new ProtoMessageType(type.FullName, type.IsProto3, type.IsMapEntry,
+            [.. type.Fields.Where(f => f.Number != field.Number && f.Name != field.Name), field], type.Oneofs);
     }
 
     /// <summary>Forgets one field of a message type (pb.clear(type, field)); nothing when either is unknown.</summary>

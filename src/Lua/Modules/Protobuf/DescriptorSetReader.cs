@@ -5,7 +5,8 @@ namespace LuaRuntime.Modules.Protobuf;
 /// <summary>
 /// Decodes a binary google.protobuf.FileDescriptorSet (or a single FileDescriptorProto's worth of files) into message
 /// and enum types. The descriptor schema is bootstrapped here by hand: only the fields the engine needs are read,
-/// everything else (services, options other than packed and map_entry, source info, extensions) is skipped.
+/// everything else (services, options other than packed and map_entry, source info) is skipped. Extension fields
+/// are read with the name of the message they extend, for the pool to add to it.
 /// A field whose wire type differs from the schema's is skipped as unknown, as protobuf parsers do.
 /// </summary>
 internal static class DescriptorSetReader
@@ -13,13 +14,13 @@ internal static class DescriptorSetReader
     // FileDescriptorSet
     private const int SetFile = 1;
     // FileDescriptorProto
-    private const int FilePackage = 2, FileMessageType = 4, FileEnumType = 5, FileSyntax = 12;
+    private const int FilePackage = 2, FileMessageType = 4, FileEnumType = 5, FileExtension = 7, FileSyntax = 12;
     // DescriptorProto
-    private const int MessageName = 1, MessageField = 2, MessageNestedType = 3, MessageEnumType = 4, MessageOptions = 7, MessageOneofDecl = 8;
+    private const int MessageName = 1, MessageField = 2, MessageNestedType = 3, MessageEnumType = 4, MessageExtension = 6, MessageOptions = 7, MessageOneofDecl = 8;
     // MessageOptions
     private const int OptionsMapEntry = 7;
     // FieldDescriptorProto
-    private const int FieldName = 1, FieldNumber = 3, FieldLabelTag = 4, FieldTypeTag = 5, FieldTypeName = 6, FieldDefault = 7, FieldOptionsTag = 8, FieldOneofIndex = 9;
+    private const int FieldName = 1, FieldExtendee = 2, FieldNumber = 3, FieldLabelTag = 4, FieldTypeTag = 5, FieldTypeName = 6, FieldDefault = 7, FieldOptionsTag = 8, FieldOneofIndex = 9;
     // FieldOptions
     private const int FieldOptionsPacked = 2;
     // EnumDescriptorProto / EnumValueDescriptorProto / OneofDescriptorProto
@@ -29,6 +30,9 @@ internal static class DescriptorSetReader
     {
         public List<ProtoMessageType> Messages { get; } = [];
         public List<ProtoEnumType> Enums { get; } = [];
+
+        /// <summary>Extension fields: the extended message's name as written, the scope it is looked up from.</summary>
+        public List<(string Extendee, string Scope, ProtoField Field)> Extensions { get; } = [];
     }
 
     public static Result Read(ReadOnlySpan<byte> data)
@@ -55,6 +59,7 @@ internal static class DescriptorSetReader
         bool isProto3 = false;
         var messages = new List<Range>();
         var enums = new List<Range>();
+        var extensions = new List<Range>();
         var reader = new ProtoReader(data);
         while (!reader.AtEnd)
         {
@@ -65,10 +70,13 @@ internal static class DescriptorSetReader
                 case FileSyntax when wire == WireType.LengthDelimited: isProto3 = reader.ReadString() == "proto3"; break;
                 case FileMessageType when wire == WireType.LengthDelimited: messages.Add(reader.ReadLengthDelimited()); break;
                 case FileEnumType when wire == WireType.LengthDelimited: enums.Add(reader.ReadLengthDelimited()); break;
+                case FileExtension when wire == WireType.LengthDelimited: extensions.Add(reader.ReadLengthDelimited()); break;
                 default: reader.Skip(number, wire); break;
             }
         }
         string scope = package.Length == 0 ? "" : "." + package;
+        foreach (var range in extensions)
+            AddExtension(data[range], scope, result);
         foreach (var range in messages)
             ReadMessage(data[range], scope, isProto3, result);
         foreach (var range in enums)
@@ -83,6 +91,7 @@ internal static class DescriptorSetReader
         var oneofs = new List<string>();
         var nested = new List<Range>();
         var enums = new List<Range>();
+        var extensions = new List<Range>();
         var reader = new ProtoReader(data);
         while (!reader.AtEnd)
         {
@@ -93,6 +102,7 @@ internal static class DescriptorSetReader
                 case MessageField when wire == WireType.LengthDelimited: fields.Add(ReadField(reader.ReadBytes())); break;
                 case MessageNestedType when wire == WireType.LengthDelimited: nested.Add(reader.ReadLengthDelimited()); break;
                 case MessageEnumType when wire == WireType.LengthDelimited: enums.Add(reader.ReadLengthDelimited()); break;
+                case MessageExtension when wire == WireType.LengthDelimited: extensions.Add(reader.ReadLengthDelimited()); break;
                 case MessageOptions when wire == WireType.LengthDelimited: isMapEntry = ReadBoolOption(reader.ReadBytes(), OptionsMapEntry) == true; break;
                 case MessageOneofDecl when wire == WireType.LengthDelimited: oneofs.Add(ReadName(reader.ReadBytes(), OneofName)); break;
                 default: reader.Skip(number, wire); break;
@@ -104,10 +114,23 @@ internal static class DescriptorSetReader
             ReadMessage(data[range], fullName, isProto3, result);
         foreach (var range in enums)
             result.Enums.Add(ReadEnum(data[range], fullName));
+        foreach (var range in extensions)
+            AddExtension(data[range], fullName, result);
     }
 
-    private static ProtoField ReadField(ReadOnlySpan<byte> data)
+    private static void AddExtension(ReadOnlySpan<byte> data, string scope, Result result)
     {
+        var field = ReadField(data, out var extendee);
+        if (extendee is null)
+            throw new NativeModuleException($"extension '{field.Name}' names no message to extend");
+        result.Extensions.Add((extendee, scope, field));
+    }
+
+    private static ProtoField ReadField(ReadOnlySpan<byte> data) => ReadField(data, out _);
+
+    private static ProtoField ReadField(ReadOnlySpan<byte> data, out string? extendee)
+    {
+        extendee = null;
         string name = "";
         int fieldNumber = 0;
         var label = FieldLabel.Optional;
@@ -122,6 +145,7 @@ internal static class DescriptorSetReader
             switch (number)
             {
                 case FieldName when wire == WireType.LengthDelimited: name = reader.ReadString(); break;
+                case FieldExtendee when wire == WireType.LengthDelimited: extendee = reader.ReadString(); break;
                 case FieldNumber when wire == WireType.Varint: fieldNumber = (int)reader.ReadVarint(); break;
                 case FieldLabelTag when wire == WireType.Varint: label = (FieldLabel)(int)reader.ReadVarint(); break;
                 case FieldTypeTag when wire == WireType.Varint: type = (FieldType)(int)reader.ReadVarint(); break;

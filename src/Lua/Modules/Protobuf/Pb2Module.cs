@@ -51,6 +51,7 @@ public static class Pb2Module
         ("pack", Pack),
         ("unpack", Unpack),
         ("typefmt", TypeFormat),
+        ("tohex", ToHex),
     ];
 
     private static readonly NativeFunction NextTypeFunction = NextType;
@@ -173,6 +174,13 @@ public static class Pb2Module
             lua_rawget(L, table);
         }
         return fields.Count;
+    }
+
+    /// <summary>pb.tohex(bytes): the bytes as hexadecimal pairs, for reading by eye.</summary>
+    private static int ToHex(IntPtr L)
+    {
+        LuaStrings.Push(L, Pb2Wire.Hex(ModuleArgs.String(L, 1)));
+        return 1;
     }
 
     /// <summary>pb.typefmt(name): the pb.slice / pb.buffer format letter of a field type, or the type of a letter.</summary>
