@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Raylib;
 
 namespace Integration.Tests.Game;
 
-/// <summary>What the window tests share: xdotool on the X server, and measures of a screenshot's pixels.</summary>
+/// <summary>What the window tests share: xdotool on the X server, screenshots of a window, and measures of a screenshot's pixels.</summary>
 public static class WindowChecks
 {
     /// <summary>Runs xdotool with these arguments; a failure fails the test with its error text.</summary>
@@ -25,5 +26,27 @@ public static class WindowChecks
             for (int px = x; px < x + width; px++)
                 if (test(shot.GetPixel(px, shot.height - 1 - y))) hits++;
         return hits / (float)(width * height);
+    }
+
+    /// <summary>The screenshot kept in the test output's "screenshots" folder under <paramref name="name"/>: asked of
+    /// the window's renderer, taken by the next frame (<paramref name="frame"/>) and read back from the file.</summary>
+    public static Texture2D Screenshot(GameWindow window, string name, Action frame)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
+        string? written = null;
+        void Taken(string? p) => written = p;
+        window.Renderer.ScreenshotTaken += Taken;
+        try
+        {
+            window.Renderer.RequestScreenshot(path);
+            frame();
+        }
+        finally { window.Renderer.ScreenshotTaken -= Taken; }
+        Assert.Equal(path, written);
+        var image = new Texture2D(2, 2);
+        Assert.True(image.LoadImage(File.ReadAllBytes(path)));
+        return image;
     }
 }

@@ -21,7 +21,6 @@ public sealed class DesktopHostWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
     private const string Title = "desktop host window test";
-    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     private readonly TempFolder _root = new("desktop-host");
     private readonly List<string> _console = new();
@@ -186,22 +185,5 @@ public sealed class DesktopHostWindowTests : IDisposable
         Frames(2);
     }
 
-    private Texture2D Screenshot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        string path = Path.Combine(Shots, name);
-        string? written = null;
-        void Taken(string? p) => written = p;
-        _window!.Renderer.ScreenshotTaken += Taken;
-        try
-        {
-            _window.Renderer.RequestScreenshot(path);
-            Frames(1);
-        }
-        finally { _window.Renderer.ScreenshotTaken -= Taken; }
-        Assert.Equal(path, written);
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(path)));
-        return image;
-    }
+    private Texture2D Screenshot(string name) => WindowChecks.Screenshot(_window!, name, () => Frames(1));
 }

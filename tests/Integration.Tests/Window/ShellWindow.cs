@@ -90,25 +90,7 @@ public sealed class ShellWindow : IDisposable
         Wait.Until(done, () => Frames(1), what, TimeSpan.FromSeconds(20));
 
     /// <summary>Draws one more frame and returns its screenshot, kept in the test output's "screenshots" folder.</summary>
-    public Texture2D Capture(string name)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, name);
-        string? written = null;
-        void Taken(string? p) => written = p;
-        _window!.Renderer.ScreenshotTaken += Taken;
-        try
-        {
-            _window.Renderer.RequestScreenshot(path);
-            Frames(1);
-        }
-        finally { _window.Renderer.ScreenshotTaken -= Taken; }
-        Assert.Equal(path, written);
-        var image = new Texture2D(2, 2);
-        Assert.True(image.LoadImage(File.ReadAllBytes(path)));
-        return image;
-    }
+    public Texture2D Capture(string name) => Screenshot(_window!, name, () => Frames(1));
 
     /// <summary>Moves the real pointer to a screen point (pixels from the window's bottom-left corner) and steps
     /// frames until the window has seen it there.</summary>
