@@ -86,8 +86,10 @@ public sealed class LoaderBench : IBenchArea
         Measure.Ratio("facade / ReadAllBytes", t[0], t[1], "within 1.5x");
         Measure.Report("bytes allocated per load through the facade", allocated, "B", $"near the {bundleBytes:F0} bytes of a bundle");
         Measure.Report("the same loads with 3,000 other bundles open", withHeld[0], 1e3, "ms");
-        Measure.Ratio("  against none open", withHeld[0], t[0], "about 1x (an open is O(1) in the bundles open)");
         Measure.Ratio("  facade / ReadAllBytes with 3,000 open", withHeld[0], withHeld[1], "within 1.5x");
+        var perRead = new Timing(withHeld[0].Min / withHeld[1].Min, withHeld[0].Median / withHeld[1].Median);
+        Measure.Ratio("  that ratio against the one with none open", perRead, new Timing(t[0].Min / t[1].Min, t[0].Median / t[1].Median),
+            "about 1x (an open is O(1) in the bundles open)");
         GC.KeepAlive(sink);
     }
 

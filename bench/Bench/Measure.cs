@@ -37,11 +37,14 @@ public static class Measure
         return best;
     }
 
-    /// <summary>Runs <paramref name="phases"/> in turn for <paramref name="rounds"/> rounds after one warm-up round;
-    /// the wall time of each phase.</summary>
+    /// <summary>Runs <paramref name="phases"/> in turn for <paramref name="rounds"/> rounds, after warm-up rounds
+    /// that last at least a second (so the runtime has compiled the hot code fully); the wall time of each phase.</summary>
     public static Timing[] Alternate(int rounds, params Action[] phases)
     {
-        foreach (var phase in phases) phase();
+        var warm = Stopwatch.StartNew();
+        do
+            foreach (var phase in phases) phase();
+        while (warm.Elapsed.TotalSeconds < 1);
         var samples = phases.Select(_ => new List<double>(rounds)).ToArray();
         for (int round = 0; round < rounds; round++)
             for (int p = 0; p < phases.Length; p++)

@@ -10,11 +10,30 @@ public static class AssetsLoaderAssist
 
     private static readonly Dictionary<string, string> s_AssetBundleNameCache = new();
 
+    // Bundle names by asset name below the template folder, so a load of a known name builds no string; emptied
+    // when the folder changes.
+    private static readonly Dictionary<string, string> s_TemplateBundleCache = new();
+    private static string s_Prefabs = "prefabs/";
+
     /// <summary>The folder of the object templates inside the bundles; the scripts may change it (as <c>PathRule.Prefabs</c>).</summary>
-    public static string Prefabs { get; set; } = "prefabs/";
+    public static string Prefabs
+    {
+        get => s_Prefabs;
+        set
+        {
+            s_Prefabs = value;
+            s_TemplateBundleCache.Clear();
+        }
+    }
 
     /// <summary>The bundle of an (already lower-cased) asset name below the template folder.</summary>
-    public static string SwitchingPath(string assetName) => GetAssetBundleName(Prefabs + assetName, false);
+    public static string SwitchingPath(string assetName)
+    {
+        if (s_TemplateBundleCache.TryGetValue(assetName, out var cached)) return cached;
+        string name = GetAssetBundleName(Prefabs + assetName, false);
+        s_TemplateBundleCache[assetName] = name;
+        return name;
+    }
 
     /// <summary>
     /// The bundle name of a full asset path: the first layout row whose lower-case folder is a prefix decides; a

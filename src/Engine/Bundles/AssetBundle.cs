@@ -12,26 +12,37 @@ namespace Engine;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly List<AssetBundle> Open = new();
+    // The open bundles by name (an open checks the name in one step, however many are open) and in opening order
+    // (the order the default asset lookup searches them); each bundle holds its own node, so closing is one step too.
+    private static readonly Dictionary<string, AssetBundle> OpenByName = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly LinkedList<AssetBundle> OpenInOrder = new();
 
     private readonly StoredZipReader _archive;
     private readonly BundleIndex _index;
-    private readonly Dictionary<string, int> _lookup = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<int, EngineObject?> _main = new();
-    private readonly Dictionary<(int, Type), EngineObject?> _derived = new(0);
-    private readonly Dictionary<int, object> _prepared = new(0);
-    private readonly HashSet<int> _building = new(0);
-    private readonly List<string> _scenes = new(0);
-    private readonly Resolver _resolver;
+    // Names of the assets in every form they answer to; a bundle of a few assets is searched asset by asset instead.
+    private const int SearchedLimit = 4;
+    private readonly Dictionary<string, int>? _lookup;
+    private readonly EngineObject?[] _main;
+    private readonly LinkedListNode<AssetBundle> _openNode;
+    // Most bundles are opened for one asset and closed again: what only some loads need is made when first needed.
+    private Dictionary<(int, Type), EngineObject?>? _derived;
+    private Dictionary<int, object>? _prepared;
+    private List<string>? _scenes;
+    private Resolver? _resolver;
 
     private AssetBundle(OpenedBundle opened)
     {
         _archive = opened.Archive;
         _index = opened.Index;
         name = _index.Name;
-        _resolver = new Resolver(this);
-        for (int i = 0; i < _index.Assets.Count; i++)
-            foreach (var key in AssetNames.LookupKeys(_index.Assets[i].Name)) _lookup.TryAdd(key, i);
+        _main = new EngineObject?[_index.Assets.Count];
+        _openNode = new LinkedListNode<AssetBundle>(this);
+        if (_index.Assets.Count > SearchedLimit)
+        {
+            _lookup = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < _index.Assets.Count; i++)
+                foreach (var key in AssetNames.LookupKeys(_index.Assets[i].Name)) _lookup.TryAdd(key, i);
+        }
         isStreamedSceneAssetBundle = _index.Assets.Count > 0 && _index.Assets.All(a => a.Type == AssetKinds.Scene.TypeName);
     }
 
@@ -48,14 +59,23 @@ public sealed class AssetBundle : EngineObject
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => new(() => OpenMemory(binary));
 
-    public static AssetBundle[] GetAllLoadedAssetBundles() => Open.ToArray();
+    public static AssetBundle[] GetAllLoadedAssetBundles() => OpenInOrder.ToArray();
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in Open.ToArray()) b.Unload(unloadAllObjects);
+        foreach (var b in OpenInOrder.ToArray()) b.Unload(unloadAllObjects);
     }
 
-    public bool Contains(string name) => !IsDestroyed && name is not null && _lookup.ContainsKey(name);
+    public bool Contains(string name) => !IsDestroyed && name is not null && IndexOf(name) >= 0;
+
+    /// <summary>The first asset that answers to <paramref name="assetName"/> (see <see cref="AssetNames"/>), or -1.</summary>
+    private int IndexOf(string assetName)
+    {
+        if (_lookup is not null) return _lookup.GetValueOrDefault(assetName, -1);
+        for (int i = 0; i < _index.Assets.Count; i++)
+            if (AssetNames.Answers(_index.Assets[i].Name, assetName)) return i;
+        return -1;
+    }
 
     /// <summary>The full names of the assets, lower-cased; empty for a bundle of scenes.</summary>
     public string[] GetAllAssetNames() => isStreamedSceneAssetBundle ? Array.Empty<string>()
@@ -110,15 +130,20 @@ public sealed class AssetBundle : EngineObject
         if (IsDestroyed) return;
         if (unloadAllLoadedObjects)
         {
-            foreach (var obj in _main.Values.Concat(_derived.Values))
+            foreach (var obj in _main)
                 if (obj is not null && !obj.IsDestroyed) DestroyImmediate(obj);
+            if (_derived is not null)
+                foreach (var obj in _derived.Values)
+                    if (obj is not null && !obj.IsDestroyed) DestroyImmediate(obj);
         }
-        _main.Clear();
-        _derived.Clear();
-        _prepared.Clear();
-        foreach (var scene in _scenes) SceneManager.UnregisterScene(scene);
+        Array.Clear(_main);
+        _derived = null;
+        _prepared = null;
+        if (_scenes is not null)
+            foreach (var scene in _scenes) SceneManager.UnregisterScene(scene);
         _archive.Dispose();
-        Open.Remove(this);
+        OpenByName.Remove(name);
+        OpenInOrder.Remove(_openNode);
         MarkDestroyed();
     }
 
@@ -127,23 +152,24 @@ public sealed class AssetBundle : EngineObject
     /// <summary>What opening found, or why it failed; safe to produce on a worker thread.</summary>
     internal sealed record OpenedBundle(StoredZipReader Archive, BundleIndex Index, string Source, string Error);
 
-    private static OpenedBundle OpenFile(string path) =>
-        OpenArchive(path, () => StoredZipReader.FromFile(path), $"AssetBundle.LoadFromFile: '{path}' is not a valid bundle");
+    private const string MemoryFailure = "AssetBundle.LoadFromMemory: the data are not a valid bundle";
+
+    private static OpenedBundle OpenFile(string path) => OpenArchive(path, null);
 
     private static OpenedBundle OpenMemory(byte[] binary)
     {
-        const string failure = "AssetBundle.LoadFromMemory: the data are not a valid bundle";
-        if (binary is null || binary.Length == 0) return Failure("memory", failure + " (no data)");
-        return OpenArchive("memory", () => StoredZipReader.FromMemory(binary), failure);
+        if (binary is null || binary.Length == 0) return Failure("memory", MemoryFailure + " (no data)");
+        return OpenArchive("memory", binary);
     }
 
-    private static OpenedBundle OpenArchive(string source, Func<StoredZipReader> open, string failure)
+    /// <summary>Opens the file <paramref name="source"/>, or the bytes <paramref name="memory"/> when given.</summary>
+    private static OpenedBundle OpenArchive(string source, byte[]? memory)
     {
         StoredZipReader? archive = null;
         try
         {
-            archive = open();
-            var index = BundleIndex.Parse(archive.Read(BundleIndex.EntryName));
+            archive = memory is null ? StoredZipReader.FromFile(source) : StoredZipReader.FromMemory(memory);
+            var index = archive.Parse(BundleIndex.EntryName, BundleIndex.Parse);
             return new OpenedBundle(archive, index, source, "");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -153,6 +179,7 @@ public sealed class AssetBundle : EngineObject
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             archive?.Dispose();
+            string failure = memory is null ? $"AssetBundle.LoadFromFile: '{source}' is not a valid bundle" : MemoryFailure;
             return Failure(source, $"{failure} ({e.Message})");
         }
     }
@@ -167,14 +194,15 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError(opened.Error);
             return null;
         }
-        if (Open.Any(b => string.Equals(b.name, opened.Index.Name, StringComparison.OrdinalIgnoreCase)))
+        if (OpenByName.ContainsKey(opened.Index.Name))
         {
             opened.Archive.Dispose();
             Debug.LogError($"The AssetBundle '{opened.Source}' can't be loaded because another AssetBundle with the same files is already loaded.");
             return null;
         }
         var bundle = new AssetBundle(opened);
-        Open.Add(bundle);
+        OpenByName.Add(bundle.name, bundle);
+        OpenInOrder.AddLast(bundle._openNode);
         bundle.RegisterScenes();
         return bundle;
     }
@@ -185,7 +213,7 @@ public sealed class AssetBundle : EngineObject
         {
             var info = _index.Assets[i];
             if (info.Type != AssetKinds.Scene.TypeName) continue;
-            _scenes.Add(info.ShortName);
+            (_scenes ??= new List<string>()).Add(info.ShortName);
             SceneManager.RegisterScene(info.ShortName, _ => PopulateScene(info));
         }
     }
@@ -202,7 +230,7 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError($"AssetBundle '{name}': the scene '{info.Name}' could not be read ({e.Message})");
             return;
         }
-        using (doc) SceneCodec.Populate(doc, info, _resolver);
+        using (doc) SceneCodec.Populate(doc, info, _resolver ??= new Resolver(this));
     }
 
     // ---- loading ------------------------------------------------------------------------------------------------
@@ -225,7 +253,8 @@ public sealed class AssetBundle : EngineObject
     private int? Find(string assetName, Type type, string operation)
     {
         if (!CheckUsable(operation)) return null;
-        if (string.IsNullOrEmpty(assetName) || !_lookup.TryGetValue(assetName, out int i))
+        int i = string.IsNullOrEmpty(assetName) ? -1 : IndexOf(assetName);
+        if (i < 0)
         {
             Debug.LogError($"AssetBundle.{operation}: the bundle '{name}' has no asset named '{assetName}'");
             return null;
@@ -252,9 +281,11 @@ public sealed class AssetBundle : EngineObject
         var codec = AssetKinds.ForTypeName(info.Type)!;
         var main = LoadMain(i, codec);
         if (main is null || type.IsInstanceOfType(main)) return main;
+        _derived ??= new Dictionary<(int, Type), EngineObject?>();
         if (!_derived.TryGetValue((i, type), out var derived) || (derived is not null && derived.IsDestroyed))
         {
-            derived = Guard(info, () => codec.Derive(main, type, info));
+            try { derived = codec.Derive(main, type, info); }
+            catch (Exception e) { derived = Failed(info, e); }
             _derived[(i, type)] = derived;
         }
         if (derived is null && !quiet) Debug.LogError($"AssetBundle '{name}': the asset '{info.Name}' has no {type.Name}");
@@ -263,38 +294,52 @@ public sealed class AssetBundle : EngineObject
 
     private EngineObject? LoadMain(int i, AssetCodec codec)
     {
-        if (_main.TryGetValue(i, out var known) && known is not null && !known.IsDestroyed) return known;
+        if (_main[i] is { IsDestroyed: false } known) return known;
         var info = _index.Assets[i];
-        if (!_building.Add(i))
+        if (!StartBuilding(i))
         {
             Debug.LogWarning($"AssetBundle '{name}': the asset '{info.Name}' refers to itself");
             return null;
         }
         try
         {
-            var asset = Guard(info, () =>
-            {
-                var prepared = _prepared.Remove(i, out var p) ? p : codec.Prepare(_archive.Read(info.Entry), info);
-                return codec.Build(prepared, info, _resolver);
-            });
+            var prepared = _prepared is not null && _prepared.Remove(i, out var p) ? p : codec.Prepare(_archive.Read(info.Entry), info);
+            var asset = codec.Build(prepared, info, _resolver ??= new Resolver(this));
             if (asset is not null) _main[i] = asset;
             return asset;
         }
-        finally { _building.Remove(i); }
-    }
-
-    /// <summary>Runs a load step; damaged data of any kind are reported, never thrown into the caller.</summary>
-    private EngineObject? Guard(BundleAssetInfo info, Func<EngineObject?> load)
-    {
-        try
-        {
-            return load();
-        }
         catch (Exception e)
         {
-            Debug.LogError($"AssetBundle '{name}': the asset '{info.Name}' could not be loaded ({e.Message})");
-            return null;
+            return Failed(info, e);
         }
+        finally { EndBuilding(i); }
+    }
+
+    /// <summary>Damaged data of any kind are reported, never thrown into the caller.</summary>
+    private EngineObject? Failed(BundleAssetInfo info, Exception e)
+    {
+        Debug.LogError($"AssetBundle '{name}': the asset '{info.Name}' could not be loaded ({e.Message})");
+        return null;
+    }
+
+    // The assets being built right now, so an asset that refers to itself is caught: the first 64 as bits, the
+    // rest in a set made when needed.
+    private ulong _buildingFirst;
+    private HashSet<int>? _buildingRest;
+
+    private bool StartBuilding(int i)
+    {
+        if (i >= 64) return (_buildingRest ??= new HashSet<int>()).Add(i);
+        ulong bit = 1UL << i;
+        if ((_buildingFirst & bit) != 0) return false;
+        _buildingFirst |= bit;
+        return true;
+    }
+
+    private void EndBuilding(int i)
+    {
+        if (i >= 64) _buildingRest!.Remove(i);
+        else _buildingFirst &= ~(1UL << i);
     }
 
     private AssetBundleRequest StartAsync(int[] targets, Type type)
@@ -306,9 +351,9 @@ public sealed class AssetBundle : EngineObject
 
     private void AddWithDependencies(int i, List<int> into)
     {
-        if (into.Contains(i) || _main.TryGetValue(i, out var known) && known is not null && !known.IsDestroyed) return;
+        if (into.Contains(i) || _main[i] is { IsDestroyed: false }) return;
         foreach (var dep in _index.Assets[i].Dependencies)
-            if (_lookup.TryGetValue(dep, out int d)) AddWithDependencies(d, into);
+            if (IndexOf(dep) is var d and >= 0) AddWithDependencies(d, into);
         into.Add(i);
     }
 
@@ -341,7 +386,7 @@ public sealed class AssetBundle : EngineObject
         var failed = new HashSet<int>();
         foreach (var (i, data, error) in prepared)
         {
-            if (data is not null) _prepared[i] = data;
+            if (data is not null) (_prepared ??= new Dictionary<int, object>())[i] = data;
             else
             {
                 failed.Add(i);
@@ -351,7 +396,7 @@ public sealed class AssetBundle : EngineObject
         var result = new List<EngineObject>();
         foreach (int t in targets)
             if (!failed.Contains(t) && LoadIndex(t, type, quiet: false) is { } asset) result.Add(asset);
-        _prepared.Clear();
+        _prepared?.Clear();
         return result.ToArray();
     }
 
@@ -365,7 +410,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The asset if this bundle has one of that name and type; nothing is logged when it has none.</summary>
     internal EngineObject? TryResolve(string assetName, Type type)
     {
-        if (IsDestroyed || isStreamedSceneAssetBundle || !_lookup.TryGetValue(assetName, out int i)) return null;
+        if (IsDestroyed || isStreamedSceneAssetBundle || IndexOf(assetName) is not (var i and >= 0)) return null;
         return AssetKinds.ForTypeName(_index.Assets[i].Type)?.CanLoadAs(type) == true ? LoadIndex(i, type, quiet: true) : null;
     }
 
@@ -373,5 +418,5 @@ public sealed class AssetBundle : EngineObject
     internal sealed record PreparedAsset(int Index, object? Data, string Error);
 
     /// <summary>The open bundles, for the default asset lookup.</summary>
-    internal static IReadOnlyList<AssetBundle> OpenBundles => Open;
+    internal static IEnumerable<AssetBundle> OpenBundles => OpenInOrder;
 }

@@ -21,6 +21,18 @@ public static class AssetNames
         return slash >= 0 ? name[(slash + 1)..] : name;
     }
 
+    /// <summary>Whether <paramref name="query"/> is one of the forms an asset of this name answers to (ignoring case).</summary>
+    internal static bool Answers(string name, string query)
+    {
+        if (query.Equals(name, StringComparison.OrdinalIgnoreCase)) return true;
+        string file = FileName(name);
+        int dot = file.LastIndexOf('.');
+        var full = name.AsSpan();
+        return dot > 0 && query.AsSpan().Equals(full[..(name.Length - file.Length + dot)], StringComparison.OrdinalIgnoreCase)
+            || file.Length != name.Length && query.Equals(file, StringComparison.OrdinalIgnoreCase)
+            || dot > 0 && query.AsSpan().Equals(file.AsSpan(0, dot), StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Every form an asset of this name answers to, the full name first.</summary>
     internal static IEnumerable<string> LookupKeys(string name)
     {

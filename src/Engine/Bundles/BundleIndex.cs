@@ -32,7 +32,7 @@ internal sealed class BundleIndex
     public IReadOnlyList<BundleAssetInfo> Assets { get; }
 
     /// <summary>Reads the index (read with a forward reader: opening many small bundles must stay cheap).</summary>
-    public static BundleIndex Parse(byte[] json)
+    public static BundleIndex Parse(ReadOnlySpan<byte> json)
     {
         try
         {
@@ -70,8 +70,9 @@ internal sealed class BundleIndex
             while (Next(ref r) == JsonTokenType.PropertyName)
             {
                 if (r.ValueTextEquals("name"u8)) { Next(ref r); name = r.GetString(); }
-                else if (r.ValueTextEquals("type"u8)) { Next(ref r); type = r.GetString(); }
-                else if (r.ValueTextEquals("entry"u8)) { Next(ref r); entry = r.GetString(); }
+                else if (r.ValueTextEquals("type"u8)) { Next(ref r); type = AssetKinds.KnownTypeName(ref r) ?? r.GetString(); }
+                // The entry is almost always the asset's own name: the name's string serves for both.
+                else if (r.ValueTextEquals("entry"u8)) { Next(ref r); entry = name is not null && r.ValueTextEquals(name) ? name : r.GetString(); }
                 else if (r.ValueTextEquals("deps"u8))
                 {
                     var list = new List<string>();

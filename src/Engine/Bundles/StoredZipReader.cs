@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
@@ -12,7 +13,8 @@ namespace Engine;
 /// sizes an entry declares are checked against the archive before anything is allocated for it: a stored entry must
 /// lie inside the archive, a deflated one may not declare more than deflate can make of its bytes nor more than
 /// <see cref="MaxEntrySize"/>. Damaged or truncated archives raise <see cref="InvalidDataException"/> with the reason.
-/// Reads may come from several threads at once.
+/// Reads may come from several threads at once. A small file is read whole into an array lent by the shared pool; the
+/// array goes back to the pool once the reader is disposed and no read of it is still running.
 /// </summary>
 internal sealed class StoredZipReader : IDisposable
 {
@@ -21,6 +23,9 @@ internal sealed class StoredZipReader : IDisposable
     internal const uint EndSignature = 0x06054b50;
     private const int EndRecordSize = 22;
     private const int MaxCommentSize = ushort.MaxValue;
+
+    /// <summary>Every bundle has this entry: its name is not decoded anew for each bundle opened.</summary>
+    private static ReadOnlySpan<byte> IndexEntryName => "bundle.index.json"u8;
 
     /// <summary>The most bytes one asset of a bundle may have.</summary>
     public const long MaxEntrySize = 256L * 1024 * 1024;
@@ -32,21 +37,29 @@ internal sealed class StoredZipReader : IDisposable
     private const long WholeFileLimit = 1 << 20;
 
     private readonly byte[]? _memory;
+    private readonly bool _pooled;
+    private int _users = 1;
+    private int _disposed;
     private readonly SafeFileHandle? _file;
     private readonly long _length;
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // The entries by name: a bundle's few are searched in order, more are also put in a dictionary.
+    private const int SearchedLimit = 8;
+    private (string Name, Entry Entry)[] _list = [];
+    private int _count;
+    private Dictionary<string, Entry>? _byName;
     private readonly bool _checked;
 
     private readonly record struct Entry(ushort Method, uint Crc, uint CompressedSize, uint Size, uint LocalOffset);
 
-    private StoredZipReader(byte[]? memory, SafeFileHandle? file, long length, bool checkAll)
+    private StoredZipReader(byte[]? memory, SafeFileHandle? file, long length, bool checkAll, bool pooled = false)
     {
         _memory = memory;
+        _pooled = pooled;
         _file = file;
         _length = length;
         ReadDirectory();
         if (!checkAll) return;
-        foreach (var (name, entry) in _entries) Check(name, entry);
+        for (int i = 0; i < _count; i++) Check(_list[i].Name, _list[i].Entry);
         _checked = true;
     }
 
@@ -58,46 +71,105 @@ internal sealed class StoredZipReader : IDisposable
 
     public static StoredZipReader FromFile(string path)
     {
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var opened = BundleFile.Open(path, WholeFileLimit);
         try
         {
-            long length = RandomAccess.GetLength(handle);
-            if (length > WholeFileLimit) return new StoredZipReader(null, handle, length, checkAll: false);
-            var data = new byte[length];
-            int read = 0;
-            while (read < data.Length)
-            {
-                int n = RandomAccess.Read(handle, data.AsSpan(read), read);
-                if (n <= 0) throw new InvalidDataException("the file ended while it was being read");
-                read += n;
-            }
-            handle.Dispose();
-            return new StoredZipReader(data, null, length, checkAll: false);
+            return opened.Whole is not null
+                ? new StoredZipReader(opened.Whole, null, opened.Length, checkAll: false, pooled: true)
+                : new StoredZipReader(null, opened.Handle, opened.Length, checkAll: false);
         }
         catch
         {
-            handle.Dispose();
+            if (opened.Whole is not null) ArrayPool<byte>.Shared.Return(opened.Whole);
+            opened.Handle?.Dispose();
             throw;
         }
     }
 
-    public bool Contains(string name) => _entries.ContainsKey(name);
+    public bool Contains(string name) => TryGetEntry(name, out _);
+
+    private bool TryGetEntry(string name, out Entry entry)
+    {
+        if (_byName is not null) return _byName.TryGetValue(name, out entry);
+        for (int i = 0; i < _count; i++)
+            if (_list[i].Name == name)
+            {
+                entry = _list[i].Entry;
+                return true;
+            }
+        entry = default;
+        return false;
+    }
+
+    /// <summary>Adds an entry of the directory; of two entries of one name the first is kept.</summary>
+    private void AddEntry(string name, Entry entry)
+    {
+        if (TryGetEntry(name, out _)) return;
+        _list[_count++] = (name, entry);
+        if (_byName is not null) _byName.Add(name, entry);
+        else if (_count > SearchedLimit)
+        {
+            _byName = new Dictionary<string, Entry>(_list.Length, StringComparer.Ordinal);
+            for (int i = 0; i < _count; i++) _byName.Add(_list[i].Name, _list[i].Entry);
+        }
+    }
 
     /// <summary>The bytes of the entry, checked against the archive's checksum.</summary>
     public byte[] Read(string name)
     {
-        if (!_entries.TryGetValue(name, out var e)) throw new InvalidDataException($"the archive has no entry '{name}'");
-        var raw = new byte[e.CompressedSize];
-        ReadAt(DataStart(name, e), raw);
-        if (e.Method == 0)
+        if (!TryGetEntry(name, out var e)) throw new InvalidDataException($"the archive has no entry '{name}'");
+        Enter();
+        try
         {
-            if (!_checked && Crc32.HashToUInt32(raw) != e.Crc) throw Damaged(name);
-            return raw;
+            var raw = new byte[e.CompressedSize];
+            ReadAt(DataStart(name, e), raw);
+            if (e.Method == 0)
+            {
+                if (!_checked && Crc32.HashToUInt32(raw) != e.Crc) throw Damaged(name);
+                return raw;
+            }
+            var data = e.Method == 8 ? Inflate(raw, e.Size, name)
+                : throw new InvalidDataException($"the entry '{name}' uses compression method {e.Method}, which is not supported");
+            if (Crc32.HashToUInt32(data) != e.Crc) throw Damaged(name);
+            return data;
         }
-        var data = e.Method == 8 ? Inflate(raw, e.Size, name)
-            : throw new InvalidDataException($"the entry '{name}' uses compression method {e.Method}, which is not supported");
-        if (Crc32.HashToUInt32(data) != e.Crc) throw Damaged(name);
-        return data;
+        finally { Leave(); }
+    }
+
+    /// <summary>
+    /// Hands the checked bytes of the entry to <paramref name="parse"/> without copying them when the archive is in
+    /// memory and the entry is stored; the bytes are valid only during the call.
+    /// </summary>
+    public T Parse<T>(string name, Func<ReadOnlySpan<byte>, T> parse)
+    {
+        if (!TryGetEntry(name, out var e)) throw new InvalidDataException($"the archive has no entry '{name}'");
+        if (_memory is null || e.Method != 0) return parse(Read(name));
+        Enter();
+        try
+        {
+            var view = View(DataStart(name, e), (int)e.CompressedSize);
+            if (!_checked && Crc32.HashToUInt32(view) != e.Crc) throw Damaged(name);
+            return parse(view);
+        }
+        finally { Leave(); }
+    }
+
+    /// <summary>Counts a read of the pooled array; a disposed reader refuses it.</summary>
+    private void Enter()
+    {
+        if (!_pooled) return;
+        int users;
+        do
+        {
+            users = Volatile.Read(ref _users);
+            if (users == 0) throw new ObjectDisposedException(nameof(StoredZipReader), "the bundle is closed");
+        }
+        while (Interlocked.CompareExchange(ref _users, users + 1, users) != users);
+    }
+
+    private void Leave()
+    {
+        if (_pooled && Interlocked.Decrement(ref _users) == 0) ArrayPool<byte>.Shared.Return(_memory!);
     }
 
     private void Check(string name, Entry e)
@@ -119,7 +191,12 @@ internal sealed class StoredZipReader : IDisposable
 
     private static InvalidDataException Damaged(string name) => new($"the entry '{name}' is damaged (checksum mismatch)");
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _file?.Dispose();
+        Leave();
+    }
 
     private void ReadDirectory()
     {
@@ -140,6 +217,7 @@ internal sealed class StoredZipReader : IDisposable
         long endOffset = _length - tailSize + end;
         if ((long)dirOffset + dirSize > endOffset) throw new InvalidDataException("truncated or damaged (the directory lies outside the archive)");
         var dir = View(dirOffset, (int)dirSize);
+        _list = new (string, Entry)[count];
         int p = 0;
         for (int i = 0; i < count; i++)
         {
@@ -152,7 +230,8 @@ internal sealed class StoredZipReader : IDisposable
             int commentLen = BinaryPrimitives.ReadUInt16LittleEndian(h[32..]);
             if (p + 46 + nameLen > dir.Length) throw new InvalidDataException("damaged (bad directory entry)");
             if ((flags & 1) != 0) throw new InvalidDataException("encrypted zip entries are not supported");
-            string name = Encoding.UTF8.GetString(h.Slice(46, nameLen));
+            var nameBytes = h.Slice(46, nameLen);
+            string name = nameBytes.SequenceEqual(IndexEntryName) ? BundleIndex.EntryName : Encoding.UTF8.GetString(nameBytes);
             var entry = new Entry(
                 BinaryPrimitives.ReadUInt16LittleEndian(h[10..]),
                 BinaryPrimitives.ReadUInt32LittleEndian(h[16..]),
@@ -161,7 +240,7 @@ internal sealed class StoredZipReader : IDisposable
                 BinaryPrimitives.ReadUInt32LittleEndian(h[42..]));
             if (entry.LocalOffset + 30L > dirOffset) throw new InvalidDataException($"damaged (the entry '{name}' lies outside the archive)");
             CheckDeclaredSizes(name, entry, dirOffset);
-            _entries.TryAdd(name, entry);
+            AddEntry(name, entry);
             p += 46 + nameLen + extraLen + commentLen;
         }
     }

@@ -36,9 +36,10 @@ public static class AssetBlockLoader
     }
 
     /// <summary>Opens a bundle tree at once; nothing without a manifest record or for a scrambled bundle.</summary>
-    public static AssetBundleHolder? LoadAssetHolder(string abName) => LoadAssetHolder(abName, new HashSet<string>());
+    public static AssetBundleHolder? LoadAssetHolder(string abName) => LoadAssetHolder(abName, null);
 
-    private static AssetBundleHolder? LoadAssetHolder(string abName, HashSet<string> path)
+    /// <summary><paramref name="path"/>: the bundles above this one in the walk, made when the first dependency is met.</summary>
+    private static AssetBundleHolder? LoadAssetHolder(string abName, HashSet<string>? path)
     {
         var record = AssetBundleManager.Instance.GetAssetBundleDataAtPath(abName);
         if (record is null) return null;
@@ -50,19 +51,23 @@ public static class AssetBlockLoader
         AssetAsyncLoader.OnCompleteImmediately(abName);
         var cached = AssetBundleCache.FindAssetBundle(abName);
         if (cached is not null) return cached;
-        path.Add(abName);
-        foreach (var dep in record.ds)
+        if (record.ds.Count > 0)
         {
-            if (path.Contains(dep))
+            path ??= new HashSet<string>();
+            path.Add(abName);
+            foreach (var dep in record.ds)
             {
-                DependencyCycle.Report(abName, dep);
-                return null;
+                if (path.Contains(dep))
+                {
+                    DependencyCycle.Report(abName, dep);
+                    return null;
+                }
+                var child = LoadAssetHolder(dep, path);
+                if (child is null) return null;
+                child.AddRefParent(abName);
             }
-            var child = LoadAssetHolder(dep, path);
-            if (child is null) return null;
-            child.AddRefParent(abName);
+            path.Remove(abName);
         }
-        path.Remove(abName);
         if (AssetsLoader.LogLoadInfo) Logger.Log("递归同步加载, path:" + record.GetPath());
         var bundle = AssetBundle.LoadFromFile(record.GetPath());
         if (bundle == null) return null;

@@ -80,6 +80,12 @@ public static class AssetsLoader
             UnloadImmediate(assetName, force);
             return;
         }
+        UnloadLater(assetName, delay, force);
+    }
+
+    // Its own method, so the closure the timer keeps is only made for a delayed release.
+    private static void UnloadLater(string assetName, float delay, bool force)
+    {
         if (LogUnloadInfo) Logger.Log("Unload释放资源" + assetName);
         TimerUnit.AddTimer(delay, 0f, 1, () => UnloadImmediate(assetName, force));
     }

@@ -58,10 +58,17 @@ public class AssetBundleTests : BundleFixture
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void Names_match_by_full_path_short_name_and_ignoring_case_and_loads_are_kept()
+    /// <summary>A bundle of many assets looks names up; one of a few assets (as most are) searches them: both
+    /// answer to the same forms of a name.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Names_match_by_full_path_short_name_and_ignoring_case_and_loads_are_kept(bool fewAssets)
     {
-        var bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
+        var bundle = (fewAssets
+            ? AssetBundle.LoadFromFile(WriteFile("few.ab", new BundleWriter("prefabs/few.ab").AddFile("Assets/Prefabs/x.lua.bytes", [1])
+                .AddFile(LuaName, "return 42"u8.ToArray()).ToArray()))
+            : AssetBundle.LoadFromMemory(SampleBundle()))!;
         var byPath = bundle.LoadAsset(LuaName);
         Assert.NotNull(byPath);
         foreach (var name in new[] { LuaName.ToUpperInvariant(), "Assets/LuaOutFile/Lua/Game/main.lua", "main.lua.bytes", "MAIN.LUA" })
@@ -172,6 +179,20 @@ public class AssetBundleTests : BundleFixture
         Assert.False(template.GetComponent<MeshFilter>() is { } f && f);
         Assert.True(instance);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void Open_bundles_keep_their_opening_order_as_others_close_and_a_closed_name_opens_again()
+    {
+        var bundles = Enumerable.Range(0, 5).Select(i => AssetBundle.LoadFromFile(WriteFile($"b{i}.ab",
+            new BundleWriter($"prefabs/b{i}.ab").AddFile($"Assets/Prefabs/t{i}.bytes", [(byte)i]).ToArray()))!).ToList();
+        bundles[1].Unload(false);
+        bundles[3].Unload(false);
+        Assert.Equal(new[] { "prefabs/b0.ab", "prefabs/b2.ab", "prefabs/b4.ab" }, AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name));
+        var again = AssetBundle.LoadFromFile(Temp.File("b1.ab"))!;
+        Assert.Equal(new byte[] { 1 }, again.LoadAsset<TextAsset>("t1")!.bytes);
+        Assert.Equal("prefabs/b1.ab", AssetBundle.GetAllLoadedAssetBundles()[^1].name);
+        Assert.Empty(Errors);
     }
 
     [Fact]

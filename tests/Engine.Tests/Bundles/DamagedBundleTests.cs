@@ -42,6 +42,25 @@ public class DamagedBundleTests : BundleFixture
     }
 
     [Fact]
+    public void A_folder_or_a_path_through_a_file_is_no_bundle_and_a_large_bundle_is_read_as_its_assets_load()
+    {
+        string folder = Temp.File("folder.ab");
+        Directory.CreateDirectory(folder);
+        string file = WriteFile("plain.ab", [1, 2, 3]);
+        Assert.Null(AssetBundle.LoadFromFile(folder));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(file, "inner.ab")));
+        Assert.Equal(2, Errors.Count);
+        Assert.Contains("Unable to open archive file: ", Errors[1]);
+
+        var big = new byte[3 * 1024 * 1024];
+        new Random(3).NextBytes(big);
+        var bundle = AssetBundle.LoadFromFile(WriteFile("big.ab", new BundleWriter("prefabs/big.ab").AddFile("Assets/Prefabs/big.bytes", big).ToArray()))!;
+        Assert.Equal(big, bundle.LoadAsset<TextAsset>("big")!.bytes);
+        bundle.Unload(false);
+        Assert.Equal(2, Errors.Count);
+    }
+
+    [Fact]
     public void A_damaged_asset_in_a_file_fails_on_load_and_the_rest_of_the_bundle_still_loads()
     {
         var bytes = (byte[])Good.Clone();

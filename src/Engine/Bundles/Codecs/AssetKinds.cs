@@ -40,5 +40,16 @@ public static class AssetKinds
 
     internal static AssetCodec? ForTypeName(string typeName) => ByTypeName.GetValueOrDefault(typeName);
 
+    private static readonly (byte[] Utf8, string Name)[] TypeNames =
+        All.Select(c => (System.Text.Encoding.UTF8.GetBytes(c.TypeName), c.TypeName)).ToArray();
+
+    /// <summary>The known type name the reader's string token holds, without making a new string; null for another.</summary>
+    internal static string? KnownTypeName(ref System.Text.Json.Utf8JsonReader reader)
+    {
+        foreach (var (utf8, name) in TypeNames)
+            if (reader.ValueTextEquals(utf8)) return name;
+        return null;
+    }
+
     internal static AssetCodec? ForAsset(EngineObject asset) => All.FirstOrDefault(c => c.AssetType == asset.GetType());
 }
