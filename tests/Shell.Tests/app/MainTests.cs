@@ -128,11 +128,12 @@ public sealed class MainTests : IDisposable
 
         _scriptCalls.Clear();
         _host.Host.SetPaused(false);
-        Assert.Equal(new[] { "CS_OnApplicationPause(true,0)" }, _scriptCalls);
+        // The time away is counted in whole seconds of the wall clock: a second may tick over between pause and resume.
+        Assert.Matches(@"^CS_OnApplicationPause\(true,[01]\)$", Assert.Single(_scriptCalls));
         _host.Step();
         Assert.Single(_scriptCalls);
         _host.Step();
-        Assert.Equal("CS_DelayOnApplicationPause(true,0)", _scriptCalls[1]);
+        Assert.Matches(@"^CS_DelayOnApplicationPause\(true,[01]\)$", _scriptCalls[1]);
     }
 
     [Fact]
