@@ -1,11 +1,13 @@
 -- The factory: the scene "Factory" loaded through the loader facade, the machines placed on their spots from their
 -- templates, and the line at work: crates ride the belt, the press stamps, the smelter glows, the packer's arm
 -- swings and the wall fan turns. Every crate that reaches the packer earns coins, which fly to the counter. Each
--- machine shows its level (Factory.Upgrade). Managers walk their rounds, carts take crates to the warehouse.
+-- machine shows its level (Factory.Upgrade). Managers walk their rounds, carts take crates to the warehouse. The
+-- second hall comes from the server on demand (Factory.OpenHall2).
 local Audio = require "Audio"
 local Coins = require "Coins"
 local Crew = require "Crew"
 local Carts = require "Carts"
+local Hall2 = require "Hall2"
 local Upgrades = require "Upgrades"
 
 local Factory = {}
@@ -30,6 +32,7 @@ local parts = {}
 local crates = {}
 local timer
 local running = true
+local camera, cameraHome
 local clock = 0
 local money = 0
 
@@ -111,6 +114,25 @@ local function step()
   local blades = Engine.GameObject.Find("Fan/Blades")
   if blades then blades.transform.localRotation = Quaternion.Euler(0, 0, clock * 240) end
   Upgrades.Step()
+  Hall2.Step(clock)
+end
+
+-- The camera flies to hall 1 or 2 (the shake of an upgrade stops first: it would put the camera back).
+function Factory.ShowHall(index)
+  if camera == nil then return end
+  Upgrades.StopShake()
+  local target = index == 2 and cameraHome + Hall2.Offset or cameraHome
+  camera.transform:DOKill(false)
+  camera.transform:DOMove(target, 1.2):SetEase(Engine.Tweening.EaseType.InOutSine)
+end
+
+-- Downloads the second hall (what the cache lacks) and opens it: onProgress(fraction 0..1) while downloading,
+-- onDone(ok, message) when it stands and the camera flies over, or when it failed (message: a language key).
+function Factory.OpenHall2(onProgress, onDone)
+  Hall2.Open(onProgress, function(ok, message)
+    if ok then Factory.ShowHall(2) end
+    if onDone then onDone(ok, message) end
+  end)
 end
 
 local function loadMachines()
@@ -145,7 +167,9 @@ function Factory.Open(gameUi)
     end
     ui.HideStartupBackground()
     Audio.SetHall(Engine.GameObject.Find("Spots"))
-    Upgrades.SetCamera(Engine.Camera.main)
+    camera = Engine.Camera.main
+    cameraHome = camera and camera.transform.position
+    Upgrades.SetCamera(camera)
     loadMachines()
     Crew.Open()
     Carts.Open()
@@ -165,6 +189,8 @@ function Factory.Close()
   Upgrades.Close()
   Crew.Close()
   Carts.Close()
+  Hall2.Close()
+  camera = nil
   for _, name in ipairs(loaded) do AssetsLoader.Unload(name) end
   loaded = {}
 end

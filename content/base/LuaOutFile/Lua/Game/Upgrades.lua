@@ -31,7 +31,13 @@ end
 local function shakeCamera()
   if shake == nil then return end
   shake.enabled = false
+  shake.cameraPosition = shake.transform.position
   shake.enabled = true
+end
+
+-- Ends a shake under way (the camera goes back to where it stood) before the camera moves elsewhere.
+function Upgrades.StopShake()
+  if shake then shake.enabled = false end
 end
 
 -- `names`: the machines there are; `risen(name, level)` is called when a machine's new, higher level is shown.
