@@ -35,6 +35,20 @@ internal static unsafe class ManagedUserData
         }
     }
 
+    /// <summary>Gives a kind of userdata its methods (through __index), its length operator and its tostring.</summary>
+    public static void SetMethods(IntPtr L, ReadOnlySpan<byte> metatableName, (string, NativeFunction)[] methods,
+        NativeFunction length, NativeFunction describe)
+    {
+        PushMetatable(L, metatableName);
+        ModuleTable.Push(L, methods);
+        ModuleTable.SetField(L, -2, "__index");
+        ModuleTable.PushFunction(L, "__len", length);
+        ModuleTable.SetField(L, -2, "__len");
+        ModuleTable.PushFunction(L, "__tostring", describe);
+        ModuleTable.SetField(L, -2, "__tostring");
+        lua_pop(L, 1);
+    }
+
     /// <summary>The object of a userdata of the given kind; null for another value or a released userdata.</summary>
     public static T? Get<T>(IntPtr L, int index, ReadOnlySpan<byte> metatableName) where T : class
     {

@@ -15,17 +15,13 @@ internal static class Pb2Buffer
 {
     public static ReadOnlySpan<byte> Metatable => "pb.Buffer\0"u8;
 
+    private static readonly (string, NativeFunction)[] Methods =
+        [("pack", Pack), ("reset", Reset), ("result", Result), ("tohex", ToHex), ("delete", Delete)];
+
     public static void PushModule(IntPtr L)
     {
-        ManagedUserData.PushMetatable(L, Metatable);
-        ModuleTable.Push(L, ("pack", Pack), ("reset", Reset), ("result", Result), ("tohex", ToHex), ("delete", Delete));
-        ModuleTable.SetField(L, -2, "__index");
-        ModuleTable.PushFunction(L, "__len", Length);
-        ModuleTable.SetField(L, -2, "__len");
-        ModuleTable.PushFunction(L, "__tostring", Describe);
-        ModuleTable.SetField(L, -2, "__tostring");
-        lua_pop(L, 1);
-        ModuleTable.Push(L, ("new", New), ("pack", Pack), ("reset", Reset), ("result", Result), ("tohex", ToHex), ("delete", Delete));
+        ManagedUserData.SetMethods(L, Metatable, Methods, Length, Describe);
+        ModuleTable.Push(L, [("new", New), .. Methods]);
     }
 
     private static ProtoWriter Self(IntPtr L) => ManagedUserData.Check<ProtoWriter>(L, 1, Metatable);

@@ -30,14 +30,7 @@ internal sealed class Pb2Slice
 
     public static void PushModule(IntPtr L)
     {
-        ManagedUserData.PushMetatable(L, Metatable);
-        ModuleTable.Push(L, Methods);
-        ModuleTable.SetField(L, -2, "__index");
-        ModuleTable.PushFunction(L, "__len", Length);
-        ModuleTable.SetField(L, -2, "__len");
-        ModuleTable.PushFunction(L, "__tostring", Describe);
-        ModuleTable.SetField(L, -2, "__tostring");
-        lua_pop(L, 1);
+        ManagedUserData.SetMethods(L, Metatable, Methods, Length, Describe);
         ModuleTable.Push(L, [("new", New), .. Methods]);
     }
 
