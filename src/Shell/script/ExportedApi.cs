@@ -37,6 +37,8 @@ public static class ExportedApi
         typeof(UIEventListener.UIClickEventType),
         typeof(UIClickScale),
         typeof(CSScreenshotManager),
+        // AssetPacker
+        typeof(AssetPacker.AssetPacker),
         // Velmar.Rich
         typeof(Velmar.Rich.RichText),
         typeof(Velmar.Rich.RichText.HrefClickEvent),

@@ -111,14 +111,4 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.Empty(game.FailureLines);
     }
-
-    /// <summary>Clicks the primary button at a point of the game's window, counted from its top-left corner.</summary>
-    private static void Click(int x, int y)
-    {
-        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{x}", $"{y}");
-        Thread.Sleep(300);
-        Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        Xdo("mouseup", "1");
-    }
 }

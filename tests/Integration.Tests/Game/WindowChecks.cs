@@ -18,6 +18,27 @@ public static class WindowChecks
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
     }
 
+    /// <summary>Clicks the primary button at a point of the game's window, counted from its top-left corner.</summary>
+    public static void Click(int x, int y)
+    {
+        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{x}", $"{y}");
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+    }
+
+    /// <summary>Presses and releases a key ("F2", "Escape") in the game's window: the pointer rests on the window's
+    /// status line first, as without a window manager the keys go to the window under the pointer.</summary>
+    public static void Key(string name)
+    {
+        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", "300", "690");
+        Thread.Sleep(200);
+        Xdo("keydown", name);
+        Thread.Sleep(150);
+        Xdo("keyup", name);
+    }
+
     /// <summary>The share of pixels in a rectangle given from the window's top-left corner that pass the test.</summary>
     public static float Share(Texture2D shot, int x, int top, int width, int height, Func<Color, bool> test)
     {

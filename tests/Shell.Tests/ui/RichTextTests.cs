@@ -106,6 +106,23 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_template_with_a_rich_label_is_written_and_its_copy_takes_link_listeners_of_its_own()
+    {
+        var template = GameObject.CreateTemplate("News");
+        template.AddComponent<RectTransform>();
+        var original = template.AddComponent<RichText>();
+        original.spriteSize = 28;
+        original.OnHrefClick.AddListener((_, _) => throw new InvalidOperationException("the template's listener"));
+        byte[] document = ObjectTreeWriter.WriteTemplate(template, o => o.name);
+        var copy = ObjectTreeReader.ReadTemplate(document, "news")!.GetComponent<RichText>()!;
+        Assert.Equal(28, copy.spriteSize);
+        var heard = new List<int>();
+        copy.OnHrefClick.AddListener((_, id) => heard.Add(id));
+        copy.OnHrefClick.Invoke("more", 7);
+        Assert.Equal([7], heard);
+    }
+
+    [Fact]
     public void The_same_text_twice_does_nothing_and_an_empty_text_on_an_empty_label_stores_nothing()
     {
         var label = Label();

@@ -16,6 +16,7 @@ public static class ArtGenerator
         GameFont.Write(art);
         Sounds.Write(art);
         InterfaceTemplates.Write(art);
+        DialogTemplates.Write(art);
         MachineTemplates.Write(art);
         WorldTemplates.Write(art);
         FactoryScene.Write(art);

@@ -34,6 +34,48 @@ public static class Pictures
         art.Write(ArtFolder.Textures, SheetName + ".png", Paint(256, 128, Sheet));
         art.Write(ArtFolder.Atlases, AtlasName + ".spriteatlas", AtlasJson());
         art.Write(ArtFolder.BuiltIn, "InitializeBackground.png", Paint(320, 180, StartupBackground));
+        foreach (var (name, icon) in ShopIcons) art.Write(ArtFolder.Textures, name + ".png", Paint(64, 64, icon));
+    }
+
+    /// <summary>The shop's icons, stored one texture each: the game packs them into one sheet when the shop opens.</summary>
+    public static readonly (string name, Func<int, int, Color> pixel)[] ShopIcons =
+    [
+        ("shop_coins_small", (x, y) => CoinStack(x, y, 2)),
+        ("shop_coins_large", (x, y) => CoinStack(x, y, 4)),
+        ("shop_bundle", Bundle),
+        ("shop_ticket", Ticket),
+    ];
+
+    /// <summary>A stack of coins seen from the side, <paramref name="count"/> high, with a coin face on top.</summary>
+    private static Color CoinStack(int x, int y, int count)
+    {
+        var gold = new Color(0.98f, 0.78f, 0.2f);
+        int slab = 9, bottom = 6;
+        if (x >= 10 && x < 54 && y >= bottom && y < bottom + slab * count)
+            return (y - bottom) % slab < 2 ? Shade(gold, 0.7f) : Shade(gold, 0.95f);
+        float dx = (x - 32f) / 22f, dy = (y - (bottom + slab * count + 4f)) / 8f;
+        if (dx * dx + dy * dy <= 1f) return Shade(gold, 1.08f);
+        return Color.clear;
+    }
+
+    private static Color Bundle(int x, int y)
+    {
+        var box = new Color(0.55f, 0.3f, 0.75f);
+        bool inside = x >= 8 && x < 56 && y >= 6 && y < 46;
+        bool ribbon = Math.Abs(x - 32) < 4 || Math.Abs(y - 26) < 4;
+        bool bow = y >= 46 && y < 58 && Math.Abs(Math.Abs(x - 32) - 8) < 6;
+        if (inside) return ribbon ? new Color(1f, 0.85f, 0.25f) : Shade(box, 0.9f + 0.1f * y / 46f);
+        return bow ? new Color(1f, 0.85f, 0.25f) : Color.clear;
+    }
+
+    private static Color Ticket(int x, int y)
+    {
+        bool body = x >= 4 && x < 60 && y >= 14 && y < 50;
+        float nx = Math.Min(x - 4, 59 - x), ny = y - 32;
+        bool notch = nx < 6 && ny * ny + (nx - 0) * (nx - 0) < 36;
+        if (!body || notch) return Color.clear;
+        bool perforation = Math.Abs(x - 44) < 1 && y % 6 < 3;
+        return perforation ? new Color(0.9f, 0.9f, 0.9f) : new Color(0.2f, 0.7f, 0.9f);
     }
 
     private static byte[] Paint(int w, int h, Func<int, int, Color> pixel)

@@ -40,7 +40,8 @@ public class RichText : Text, IPointerClickHandler
     private readonly Dictionary<string, MeshInfo> _graphicMeshInfo = new();
 
     public bool isEnableEditor;
-    public HrefClickEvent OnHrefClick = new();
+    // Listeners are the scripts' to add at run time; a template carries none.
+    [NonSerialized] public HrefClickEvent OnHrefClick = new();
     public Color hrefColor = new(0f, 0f, 1f, 1f);
     public Color hrefUnderLineColor = new(0f, 0f, 1f, 1f);
     public float characterspacing;

@@ -9,6 +9,7 @@ local Crew = require "Crew"
 local Carts = require "Carts"
 local Hall2 = require "Hall2"
 local Upgrades = require "Upgrades"
+local Progress = require "Progress"
 
 local Factory = {}
 
@@ -22,7 +23,6 @@ local Machines = { "Smelter", "Press", "Packer" }
 Factory.Machines = Machines
 local CrateAsset = "factory/product/crate"
 local CoinAsset = "factory/other/coin"
-local CoinsPerCrate = 25
 local BeltStart, BeltEnd, BeltSpeed = -8, 8, 2.2
 local CrateCount = 5
 
@@ -34,7 +34,6 @@ local timer
 local running = true
 local camera, cameraHome
 local clock = 0
-local money = 0
 
 local function hold(name) loaded[#loaded + 1] = name end
 
@@ -48,13 +47,6 @@ local function place(name, template)
   end
   Audio.AddHum(machine)
   Upgrades.Add(name, machine)
-end
-
--- The value of a crate: the progress rules' when they are loaded, else the base value.
-local function crateValue()
-  local progress = package.loaded.Progress
-  if type(progress) == "table" and progress.CrateValue then return progress.CrateValue() end
-  return CoinsPerCrate
 end
 
 -- A machine's level rose: its effect bursts and the upgrade sounds.
@@ -82,8 +74,7 @@ local function spawnCrates(template)
 end
 
 function Factory.AddMoney(amount)
-  money = money + amount
-  ui.SetMoney(money)
+  Progress.Earn(amount)
 end
 
 -- One frame of the line.
@@ -96,7 +87,7 @@ local function step()
     local x = p.x + BeltSpeed * dt
     if x > BeltEnd then
       x = x - (BeltEnd - BeltStart)
-      Factory.AddMoney(crateValue())
+      Progress.SellCrate()
       Coins.Fly()
       Audio.Play("coin")
     end
@@ -173,7 +164,7 @@ function Factory.Open(gameUi)
     loadMachines()
     Crew.Open()
     Carts.Open()
-    ui.SetStatus("status_running", CoinsPerCrate)
+    ui.SetStatus("status_running", Progress.CrateValue())
     timer = TimerUnit.AddTimer(0, 0, -1, step)
   end)
 end

@@ -4,8 +4,65 @@ local GameUI = require "GameUI"
 local Factory = require "Factory"
 local Network = require "Network"
 local Audio = require "Audio"
+local Progress = require "Progress"
+local Platform = require "Platform"
+local Dialog = require "Dialog"
+local Shop = require "Shop"
+local Settings = require "Settings"
+local News = require "News"
 
 local Logger = Logger
+-- The line's pace when the world does not say: one crate about every one and a half seconds.
+local CratesPerSecond = 0.69
+
+local function upgrade(machine)
+  local level, upgrades = Progress.Upgrade(machine)
+  if level == nil then return end
+  Logger.LogRelease("升级：" .. machine .. " " .. level)
+  if Factory.Upgrade then Factory.Upgrade(machine, level) end
+  Audio.Play("coin")
+  Platform.Upgraded(machine, level, upgrades)
+  GameUI.SetStatus("status_upgraded", Language.Text("machine_" .. string.lower(machine)), level)
+end
+
+local function duration(seconds)
+  local minutes = seconds // 60
+  if minutes < 60 then return Language.Text("duration_minutes", minutes) end
+  return Language.Text("duration_hours", minutes // 60, minutes % 60)
+end
+
+-- Pays the time away (measured from the last save when secondsAway is nil) and welcomes the player back.
+local function welcomeBack(secondsAway)
+  local away, coins = Progress.PayOffline(secondsAway, Factory.CratesPerSecond or CratesPerSecond)
+  if away == nil then return end
+  Logger.LogRelease("离线收益：" .. away .. " 秒 " .. coins .. " 金币")
+  Dialog.Message("title_welcome", Language.Text("welcome_text", duration(away), CS.StringUtil.numberToThousands(coins)))
+end
+
+local hallOpening = false
+
+local function openHall()
+  if Factory.OpenHall2 == nil then
+    GameUI.SetStatus("status_hall_missing")
+    return
+  end
+  if hallOpening then return end
+  hallOpening = true
+  Platform.Track("hall_download", {})
+  GameUI.SetHall("ui_hall_loading", 0)
+  Factory.OpenHall2(function(fraction)
+    GameUI.SetHall("ui_hall_loading", fraction)
+  end, function(ok, message)
+    if ok then
+      Logger.LogRelease("新厂房已打开")
+      GameUI.SetHall("ui_hall_open", nil)
+    else
+      hallOpening = false
+      GameUI.SetHall("ui_hall", nil)
+      GameUI.SetStatus("status_hall_failed", tostring(message))
+    end
+  end)
+end
 
 function Main()
   Logger.LogRelease("脚本入口 Main")
@@ -14,9 +71,22 @@ end
 -- Start-up is done and the loader facade is ready: from here the scripts own the game.
 function StartGame()
   Logger.LogRelease("StartGame: version " .. CS.LuaUtil.GetVersion())
+  Progress.Load()
   Audio.Start()
+  Settings.Report()
+  GameUI.onUpgrade = upgrade
+  GameUI.onShop = Shop.Show
+  GameUI.onAd = Platform.ShowAd
+  GameUI.onNews = function() News.Show(GameUI.Atlas()) end
+  GameUI.onSettings = Settings.Show
+  GameUI.onHall = openHall
   GameUI.Open(function()
     Factory.Open(GameUI)
+    if Factory.Upgrade then
+      for _, name in ipairs(Progress.Machines) do Factory.Upgrade(name, Progress.Level(name)) end
+    end
+    Platform.Start(GameUI)
+    welcomeBack(nil)
   end)
   Network.Start(GameUI)
 end
@@ -27,6 +97,9 @@ end
 
 -- The script engine shuts down: everything the scripts hold is given back.
 function OnApplicationQuit()
+  Progress.Stop()
+  Platform.Stop()
+  Shop.Stop()
   Network.Stop()
   Factory.Close()
   GameUI.Close()
@@ -36,7 +109,7 @@ end
 function CS_OnApplicationPause(active, secondsAway)
   Factory.SetRunning(active)
   Audio.SetPaused(not active)
-  if active then GameUI.SetStatus("status_welcome_back", secondsAway) end
+  if active then welcomeBack(secondsAway) else Progress.Save() end
 end
 
 function CS_DelayOnApplicationPause(active, secondsAway)
@@ -73,5 +146,5 @@ end
 
 function CS_Keyboard_GM(key)
   if key == "F1" then GameUI.SwitchLanguage() end
-  if key == "F2" then Factory.AddMoney(1000) end
+  if key == "F2" then Progress.Earn(1000) end
 end

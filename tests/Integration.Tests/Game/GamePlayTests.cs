@@ -1,0 +1,103 @@
+using Engine;
+using static Integration.Tests.Game.WindowChecks;
+
+namespace Integration.Tests.Game;
+
+/// <summary>
+/// The game played through its window with the real pointer and keyboard, from a fresh data folder: a machine
+/// upgraded, a shop item bought through the purchase dialog, a rewarded ad watched to its end, the volume changed,
+/// and after a restart the progress and the volume as they were left. The scripts' log lines say what happened.
+/// </summary>
+public sealed class GamePlayTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+    private readonly TempFolder temp = new("factory-play");
+    private readonly IDisposable display = DisplayLock.Take();
+    private string data => temp.Path;
+
+    // Where the game's buttons are in its 1280 × 720 window (from the interface templates).
+    private const int PressUpgradeX = 232, PressUpgradeY = 390;
+    private const int ActionsY = 678, ShopX = 828, AdX = 926, SettingsX = 1121;
+    private const int FirstBuyX = 835, FirstBuyY = 255;
+    private const int StoreBuyX = 460, StoreBuyY = 470;
+    private const int AdCloseX = 1200, AdCloseY = 50;
+    private const int DialogCloseX = 914, DialogCloseY = 161;
+    private const int MusicMinusX = 632, MusicMinusY = 270;
+
+    public void Dispose()
+    {
+        display.Dispose();
+        temp.Dispose();
+    }
+
+    private GameProcess Start() => new("--frames", "2400", "--data-dir", data);
+
+    private static void Quit(GameProcess game)
+    {
+        Key("Escape");
+        Assert.Equal(0, game.WaitForExit(Patience));
+        Assert.Empty(game.FailureLines);
+    }
+
+    [GamePointerFact]
+    public void An_upgrade_a_purchase_and_a_rewarded_ad_are_kept_after_a_restart()
+    {
+        using (var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data))
+        {
+            game.WaitFor("界面已打开", Patience);
+            game.WaitFor("进度：金币 50，Smelter 1，Press 1，Packer 1", Patience);
+            Key("F2");
+            Click(PressUpgradeX, PressUpgradeY);
+            game.WaitFor("升级：Press 2", Patience);
+            game.WaitFor("统计事件：upgrade", Patience);
+
+            Click(ShopX, ActionsY);
+            game.WaitFor("打开对话框：Shop", Patience);
+            game.WaitFor("商店图标已打包：4", Patience);
+            Click(FirstBuyX, FirstBuyY);
+            game.WaitFor("购买：gem_pack_1", Patience);
+            Click(StoreBuyX, StoreBuyY);
+            game.WaitFor("购买成功：gem_pack_1", Patience);
+            Click(DialogCloseX, DialogCloseY);
+            game.WaitFor("关闭对话框", Patience);
+
+            Click(AdX, ActionsY);
+            game.WaitFor("统计事件：ad_show", Patience);
+            game.WaitFor("广告奖励：双倍收入 20", Patience);
+            Click(AdCloseX, AdCloseY);
+            Quit(game);
+        }
+        using (var game = Start())
+        {
+            game.WaitFor("进度：", Patience);
+            string line = Assert.Single(game.Output, l => l.Contains("进度：", StringComparison.Ordinal));
+            Assert.Contains("Press 2", line);
+            int money = int.Parse(line.Split("金币 ")[1].Split('，')[0]);
+            // 50 and the F2 key's 1,000, less the upgrade's 100, and the purchase's 5,000; the crates add more.
+            Assert.True(money >= 5950, line);
+            Quit(game);
+        }
+    }
+
+    [GamePointerFact]
+    public void The_music_volume_set_in_the_settings_is_kept_after_a_restart()
+    {
+        using (var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data))
+        {
+            game.WaitFor("界面已打开", Patience);
+            game.WaitFor("音量设置：musicVolume 1.0 soundVolume 1.0", Patience);
+            Click(SettingsX, ActionsY);
+            game.WaitFor("打开对话框：Settings", Patience);
+            Click(MusicMinusX, MusicMinusY);
+            game.WaitFor("音量：musicVolume 0.9", Patience);
+            Click(MusicMinusX, MusicMinusY);
+            game.WaitFor("音量：musicVolume 0.8", Patience);
+            Quit(game);
+        }
+        using (var game = Start())
+        {
+            game.WaitFor("音量设置：musicVolume 0.8 soundVolume 1.0", Patience);
+            Quit(game);
+        }
+    }
+}
