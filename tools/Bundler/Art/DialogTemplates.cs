@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 using static Bundler.TemplateParts;
@@ -21,7 +22,7 @@ public static class DialogTemplates
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static void Write(ArtFolder art) =>
-        art.Write(ArtFolder.Interface, DialogUi + ".prefab", ObjectTreeWriter.WriteTemplate(Build()));
+        art.Write(ArtFolder.Interface, DialogUi + ".prefab", ShellComponents.WriteTemplate(Build()));
 
     private static GameObject Build()
     {
@@ -29,7 +30,7 @@ public static class DialogTemplates
         var blur = Fill("Blur", root);
         var picture = blur.gameObject.AddComponent<RawImage>();
         picture.raycastTarget = true;
-        blur.gameObject.AddComponent<RawImageGaussianBlur>().iteration = 3;
+        ShellComponents.Add(blur.gameObject, "RawImageGaussianBlur", new JsonObject { ["iteration"] = 3 });
         blur.gameObject.SetActive(false);
         Paint(Fill("Shade", root), new Color(0f, 0f, 0f, 0.35f), raycast: true);
 
@@ -38,9 +39,11 @@ public static class DialogTemplates
         var top = new Vector2(0.5f, 1);
         var title = Label(Node("Title", panel, new Vector2(0, 1), Vector2.one, top, new Vector2(-120, 64), new Vector2(0, -8)),
             36, Color.white, TextAnchor.MiddleCenter, style: FontStyle.Bold);
-        var gradient = title.gameObject.AddComponent<TextGradient>();
-        gradient.topColor = new Color32(255, 236, 140, 255);
-        gradient.bottomColor = new Color32(240, 120, 30, 255);
+        ShellComponents.Add(title.gameObject, "TextGradient", new JsonObject
+        {
+            ["topColor"] = new JsonArray(255, 236, 140, 255),
+            ["bottomColor"] = new JsonArray(240, 120, 30, 255),
+        });
         Button(Node("Close", panel, Vector2.one, Vector2.one, Vector2.one, new Vector2(52, 52), new Vector2(-10, -10)),
             new Color(0.75f, 0.25f, 0.22f), null, 26).GetComponentInChildren<Text>()!.text = "X";
 
@@ -113,18 +116,10 @@ public static class DialogTemplates
         Button(Node("Ok", body, bottom, bottom, bottom, new Vector2(200, 60), new Vector2(0, 6)), Accept, "ui_ok", 26);
     }
 
-    /// <summary>The news: "Body" in rich text (the scripts fill it, with coin icons and links), "Detail" behind a link.</summary>
+    /// <summary>The news: "Body" for the rich text the scripts put there (with coin icons and links), "Detail" behind a link.</summary>
     private static void News(RectTransform body)
     {
-        var text = Node("Body", body, Vector2.zero, Vector2.one, Centre, new Vector2(-20, -20), Vector2.zero);
-        var rich = text.gameObject.AddComponent<Velmar.Rich.RichText>();
-        rich.font = new Font(GameFont.Name, Array.Empty<byte>());
-        rich.fontSize = 26;
-        rich.color = Color.white;
-        rich.alignment = TextAnchor.UpperLeft;
-        rich.spriteSize = 28;
-        rich.hrefColor = new Color(0.45f, 0.8f, 1f);
-        rich.hrefUnderLineColor = rich.hrefColor;
+        Node("Body", body, Vector2.zero, Vector2.one, Centre, new Vector2(-20, -20), Vector2.zero);
         var detail = Node("Detail", body, Vector2.zero, Vector2.one, Centre, Vector2.zero, Vector2.zero);
         Paint(detail, Panel, raycast: true);
         Label(Node("Text", detail, Vector2.zero, Vector2.one, Centre, new Vector2(-20, -90), new Vector2(0, 40)), 26, Color.white,

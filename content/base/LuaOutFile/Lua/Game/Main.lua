@@ -20,7 +20,6 @@ local function upgrade(machine)
   if level == nil then return end
   Logger.LogRelease("升级：" .. machine .. " " .. level)
   if Factory.Upgrade then Factory.Upgrade(machine, level) end
-  Audio.Play("coin")
   Platform.Upgraded(machine, level, upgrades)
   GameUI.SetStatus("status_upgraded", Language.Text("machine_" .. string.lower(machine)), level)
 end

@@ -10,10 +10,10 @@ local News = {}
 local RichType = typeof(Velmar.Rich.RichText)
 local built = false
 
--- Each story: the key of its line in the list and the key of its detail text.
+-- Each story: the number its link carries, the key of its line in the list and the key of its detail text.
 local Stories = {
-  { id = "orders", line = "news_orders", detail = "news_orders_detail" },
-  { id = "upgrades", line = "news_upgrades", detail = "news_upgrades_detail" },
+  { id = 1, line = "news_orders", detail = "news_orders_detail" },
+  { id = 2, line = "news_upgrades", detail = "news_upgrades_detail" },
 }
 
 local function stories()
@@ -37,15 +37,30 @@ local function detail(id)
   end
 end
 
+-- The rich label, in the font and colours of the dialog's other texts.
+local function makeLabel(body)
+  local rich = Widgets.Find(body, "Body").gameObject:AddComponent(RichType)
+  local detailText = Widgets.Find(body, "Detail/Text"):GetComponent(typeof(Engine.UI.Text))
+  rich.font = detailText.font
+  rich.fontSize = 26
+  rich.color = Engine.Color.white
+  rich.alignment = Engine.TextAnchor.UpperLeft
+  rich.spriteSize = 28
+  rich.hrefColor = Engine.Color(0.45, 0.8, 1, 1)
+  rich.hrefUnderLineColor = rich.hrefColor
+  return rich
+end
+
 function News.Show(atlas)
   local body = Dialog.Body("News").gameObject
-  local rich = Widgets.Find(body, "Body"):GetComponent(RichType)
   if not built then
-    rich.OnHrefClick:AddListener(function(id) detail(id) end)
+    local rich = makeLabel(body)
+    rich.OnHrefClick:AddListener(function(_, id) detail(id) end)
     local view = Widgets.Find(body, "Detail")
     Widgets.Button(Widgets.Find(view.gameObject, "Back"), function() view.gameObject:SetActive(false) end)
     built = true
   end
+  local rich = Widgets.Find(body, "Body"):GetComponent(RichType)
   if atlas and rich.spriteAtlas == nil then
     rich.spriteAtlas = atlas
     rich:InitializationSpriteGraphic(true)

@@ -7,7 +7,7 @@ return {
   },
   news = {
     {
-      id = "blue_press",
+      id = 3,
       line = "news_blue_press",
       detail = "news_blue_press_detail",
       lineText = {
