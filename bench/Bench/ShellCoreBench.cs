@@ -47,7 +47,7 @@ public sealed class ShellCoreBench : IBenchArea
             });
         Measure.Report("C#: Logger.Log(constant) below the threshold", cs[0].Per(calls), 1e9, "ns/call");
         Measure.Report("C#: Logger.LogFormat(text, 2 arguments) below the threshold", cs[1].Per(calls), 1e9, "ns/call");
-        Measure.Report("  bytes allocated per formatted call", Measure.Allocated(() => Logger.LogFormat("frame {0} of {1}", frame, "bench")), "B", "0");
+        Measure.Report("  bytes allocated per formatted call (the caller's array and box)", Measure.Allocated(() => Logger.LogFormat("frame {0} of {1}", frame, "bench")), "B");
 
         using var lua = new LuaRuntime.LuaState();
         var logger = ExportedApi.ShellTypes.Single(t => t.Type == typeof(Logger));

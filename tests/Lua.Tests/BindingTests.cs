@@ -329,6 +329,31 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void Calls_of_a_skippable_method_are_skipped_before_their_arguments_are_read()
+    {
+        bool quiet = true;
+        using var lua = new LuaState();
+        lua.Types.Register(typeof(Journal), new TypeExport { SkipWhen = new Dictionary<string, Func<bool>> { ["Write"] = () => quiet } });
+        Journal.Lines.Clear();
+        Assert.Empty(lua.DoString("return Fixture.Zoo.Journal.Write({}, 1)"));
+        Assert.Empty(Journal.Lines);
+        quiet = false;
+        lua.DoString("Fixture.Zoo.Journal.Write('x {0}', 1)");
+        Assert.Equal(["x 1"], Journal.Lines);
+        Assert.Contains("bad argument #1", Assert.Throws<LuaException>(() => lua.DoString("Fixture.Zoo.Journal.Write({}, 1)")).Message);
+    }
+
+    [Theory]
+    [InlineData("Add")]
+    [InlineData("Missing")]
+    public void Only_exported_static_methods_that_return_nothing_can_be_skipped(string method)
+    {
+        using var lua = new LuaState();
+        Assert.Throws<ArgumentException>(() => lua.Types.Register(typeof(Calc),
+            new TypeExport { SkipWhen = new Dictionary<string, Func<bool>> { [method] = () => true } }));
+    }
+
+    [Fact]
     public void Static_classes_and_abstract_types_have_no_constructor()
     {
         using var lua = new LuaState();

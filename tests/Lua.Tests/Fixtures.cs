@@ -53,6 +53,13 @@ namespace Fixture.Zoo
 
     public delegate string Formatter(int value, string unit);
 
+    /// <summary>A log-like static method whose calls a test skips.</summary>
+    public static class Journal
+    {
+        public static readonly List<string> Lines = new();
+        public static void Write(string text, params object[] args) => Lines.Add(string.Format(text, args));
+    }
+
     public static class Calc
     {
         public static string Add(int a, int b) => "int:" + (a + b);

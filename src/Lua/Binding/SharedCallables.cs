@@ -4,6 +4,15 @@ using static LuaRuntime.Native.LuaApi;
 
 namespace LuaRuntime.Binding;
 
+/// <summary>A method whose calls are skipped, before its arguments are read, while a predicate holds
+/// (<see cref="TypeExport.SkipWhen"/>).</summary>
+internal sealed class SkippableCall(ILuaCallable method, Func<bool> skip) : ILuaCallable
+{
+    public string Name => method.Name;
+
+    public int Call(IntPtr L, LuaState state) => skip() ? 0 : method.Call(L, state);
+}
+
 /// <summary><c>__tostring</c> of every bound type: the object's ToString().</summary>
 internal sealed class ToStringCallable : ILuaCallable
 {

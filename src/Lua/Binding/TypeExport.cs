@@ -16,6 +16,13 @@ public sealed record TypeExport
     /// <summary>Members left out.</summary>
     public IReadOnlyCollection<string> Exclude { get; init; } = [];
 
+    /// <summary>
+    /// Static methods whose calls are skipped, before any argument is read, while their predicate holds (a log call
+    /// below the threshold costs the script no conversion of its arguments). Every overload of such a method must
+    /// return nothing; a skipped call returns nothing too.
+    /// </summary>
+    public IReadOnlyDictionary<string, Func<bool>> SkipWhen { get; init; } = new Dictionary<string, Func<bool>>();
+
     public static TypeExport Excluding(params string[] names) => new() { Exclude = names };
 
     public static TypeExport OnlyThese(params string[] names) => new() { Only = names };

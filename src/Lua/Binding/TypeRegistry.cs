@@ -251,13 +251,23 @@ public sealed unsafe class TypeRegistry
         }
         else
         {
+            foreach (var skipped in export.SkipWhen.Keys)
+                if (!shape.StaticMethods.ContainsKey(skipped) || !export.Exports(skipped))
+                    throw new ArgumentException($"{type} exports no static method '{skipped}' whose calls could be skipped", nameof(export));
             // Static methods, then instance methods callable with an explicit self (T.Method(obj, ...)).
             foreach (var name in shape.StaticMethods.Keys.Union(shape.InstanceMethods.Keys))
             {
                 if (!export.Exports(name)) continue;
                 var overloads = shape.StaticMethods.GetValueOrDefault(name, [])
-                    .Concat(shape.InstanceMethods.GetValueOrDefault(name, []));
-                SetCallable(L, table, name, new MethodGroup(name, overloads));
+                    .Concat(shape.InstanceMethods.GetValueOrDefault(name, [])).ToList();
+                ILuaCallable method = new MethodGroup(name, overloads);
+                if (export.SkipWhen.TryGetValue(name, out var skip))
+                {
+                    if (overloads.Any(o => o.Method is not MethodInfo { IsStatic: true, ReturnType: var r } || r != typeof(void)))
+                        throw new ArgumentException($"{type}.{name} can only be skipped when every overload is static and returns nothing", nameof(export));
+                    method = new SkippableCall(method, skip);
+                }
+                SetCallable(L, table, name, method);
             }
         }
         bool hasNew = false;

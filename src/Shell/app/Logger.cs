@@ -64,6 +64,9 @@ public static class Logger
         }
     }
 
+    /// <summary>Whether a message at <paramref name="level"/> is dropped.</summary>
+    public static bool IsFiltered(int level) => level < logLevel;
+
     /// <summary>The core filter and output: level test, placeholder expansion, time stamp, console.</summary>
     public static void LogDebug(int level, string? str, params object?[]? args)
     {

@@ -27,6 +27,21 @@ public readonly record struct ExportedType(Type Type, TypeExport? Export = null)
 /// </summary>
 public static class ExportedApi
 {
+    /// <summary>The scripts' log calls, each with the level it logs at: a call below the threshold returns before its
+    /// arguments are converted, so a filtered log line costs the script no strings or boxes.</summary>
+    private static readonly IReadOnlyDictionary<string, Func<bool>> LogCallsBelowThreshold = new Dictionary<string, Func<bool>>
+    {
+        ["Log"] = () => Logger.IsFiltered(Logger.LogerLevel.INFO),
+        ["AssertFormat"] = () => Logger.IsFiltered(Logger.LogerLevel.INFO),
+        ["LogColor"] = () => Logger.IsFiltered(Logger.LogerLevel.INFO),
+        ["LogColorFormat"] = () => Logger.IsFiltered(Logger.LogerLevel.INFO),
+        ["LogWarning"] = () => Logger.IsFiltered(Logger.LogerLevel.WARNING),
+        ["LogRelease"] = () => Logger.IsFiltered(Logger.LogerLevel.RELEASE),
+        ["LogWatch"] = () => Logger.IsFiltered(Logger.LogerLevel.WATCH),
+        ["LogCustomKey"] = () => Logger.IsFiltered(Logger.LogerLevel.WATCH),
+        ["LogError"] = () => Logger.IsFiltered(Logger.LogerLevel.ERROR),
+    };
+
     /// <summary>The shell's own types, with the members that stay hidden from the scripts.</summary>
     public static readonly IReadOnlyList<ExportedType> ShellTypes =
     [
@@ -45,7 +60,7 @@ public static class ExportedApi
         typeof(FileHelper),
         new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
-            "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel")),
+            "LogCustomKey", "LogWatch", "LogWarning", "LogRelease", "LogError", "logLevel") with { SkipWhen = LogCallsBelowThreshold }),
         typeof(TimerUnit),
         new(typeof(PathRule), TypeExport.Excluding("buildTarget")),
         new(typeof(AppConfig), TypeExport.Excluding("InitAppInfo")),

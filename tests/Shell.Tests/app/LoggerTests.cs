@@ -22,6 +22,29 @@ public sealed class LoggerTests : IDisposable
         return new StreamReader(s, Encoding.UTF8).ReadToEnd();
     }
 
+    /// <summary>The scripts' log calls go through the exported API, which drops a call below the threshold before it
+    /// converts the arguments: what passes must be exactly what the same call from C# passes.</summary>
+    [Fact]
+    public void The_scripts_log_calls_pass_the_threshold_as_the_shells_own_do()
+    {
+        using var lua = new LuaRuntime.LuaState();
+        ExportedApi.Register(lua);
+        Logger.logLevel = Logger.LogerLevel.RELEASE;
+        lua.DoString("""
+            Logger.Log('info {0}')
+            Logger.AssertFormat(true, 'asserted {0}', {})
+            Logger.LogColor(Engine.Color.red, 'coloured')
+            Logger.LogWarning('warned {0}', 1)
+            Logger.LogRelease('released')
+            Logger.LogCustomKey('key', 'watched {0}', 2)
+            Logger.LogError('failed')
+            """, "test");
+        Assert.Equal(["released", "[key]watched 2", "failed"], _host.Lines().Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
+        Logger.logLevel = Logger.LogerLevel.INFO;
+        lua.DoString("Logger.AssertFormat(true, 'asserted {0}', 3) Logger.LogWarning('warned {0}', 1)", "test");
+        Assert.Equal(["asserted 3", "warned 1"], _host.Lines().Skip(3).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
+    }
+
     [Fact]
     public void Before_init_only_exception_level_passes()
     {
