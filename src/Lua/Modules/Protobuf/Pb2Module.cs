@@ -57,9 +57,18 @@ public static class Pb2Module
     private static readonly NativeFunction NextTypeFunction = NextType;
     private static readonly NativeFunction NextFieldFunction = NextField;
 
+    private const string NextTypeKey = "pb2.next_type";
+    private const string NextFieldKey = "pb2.next_field";
+
     public static int Open(IntPtr L)
     {
         State(L);
+        // The iterators of pb.types and pb.fields are made once: a function made per call would be kept for the
+        // life of the state.
+        ModuleTable.PushFunction(L, "types", NextTypeFunction);
+        ModuleTable.SetField(L, RegistryIndex, NextTypeKey);
+        ModuleTable.PushFunction(L, "fields", NextFieldFunction);
+        ModuleTable.SetField(L, RegistryIndex, NextFieldKey);
         ModuleTable.Push(L, Functions);
         Pb2Conv.Push(L);
         ModuleTable.SetField(L, -2, "conv");
@@ -302,7 +311,8 @@ public static class Pb2Module
     /// <summary>pb.types() → an iterator for a generic for; its control value is the previous type's full name.</summary>
     private static int Types(IntPtr L)
     {
-        ModuleTable.PushFunction(L, "types", NextTypeFunction);
+        LuaStrings.Push(L, NextTypeKey);
+        lua_rawget(L, RegistryIndex);
         return 1;
     }
 
@@ -341,7 +351,8 @@ public static class Pb2Module
         var pool = State(L).Pool;
         string name = ModuleArgs.Text(L, 1);
         var fullName = pool.FindEnum(name)?.FullName ?? pool.GetMessage(name).FullName;
-        ModuleTable.PushFunction(L, "fields", NextFieldFunction);
+        LuaStrings.Push(L, NextFieldKey);
+        lua_rawget(L, RegistryIndex);
         LuaStrings.Push(L, fullName);
         return 2;
     }
