@@ -46,6 +46,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 Address = IPAddress.Loopback,
                 ResourceDirectory = serverTree,
                 UploadDirectory = Path.Combine(dataDir, "uploads"),
+                PushOrders = true,
             }).GetAwaiter().GetResult();
         }
         var servers = new EmbeddedServers(host, resourceServer);

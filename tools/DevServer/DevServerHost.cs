@@ -76,6 +76,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var game = GameTcpServer.Start(options.Address, options.GamePort);
+        game.PushOrders = options.PushOrders;
         return new DevServerHost(app, new Uri(address.TrimEnd('/') + "/"), game, messages, uploads, reports, resources, ownedFaults);
     }
 

@@ -18,6 +18,9 @@ public sealed class DevServerOptions
     /// <summary>Folder of the resource server's fault files; null gives a fresh folder that is removed at the end.</summary>
     public string? FaultDirectory { get; set; }
 
+    /// <summary>Whether the game server pushes each connection an order after its first heartbeat.</summary>
+    public bool PushOrders { get; set; }
+
     /// <summary>Whether the HTTP server logs each request to the console.</summary>
     public bool ConsoleLogging { get; set; }
 }

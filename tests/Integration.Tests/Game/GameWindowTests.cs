@@ -99,13 +99,18 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [GamePointerFact]
-    public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_switch_the_language()
+    public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_its_pushed_order_and_switch_the_language()
     {
         using var game = new GameProcess("--frames", "900", "--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
         Click(1160, 36);
         game.WaitFor("游戏服务器已连接", Patience);
         game.WaitFor("服务器时间：", Patience);
+        // The server pushes an order after its first heartbeat; its dialog is closed with OK.
+        game.WaitFor("收到订单：1", Patience);
+        game.WaitFor("打开对话框：Message", Patience);
+        Click(640, 539);
+        game.WaitFor("关闭对话框", Patience);
         Click(958, 36);
         game.WaitFor("切换语言：zh_cn", Patience);
         Assert.Equal(0, game.WaitForExit(Patience));

@@ -34,6 +34,11 @@ public sealed class GameSession : IAsyncDisposable
 
     internal void Start() => readLoop = Task.Run(ReadLoopAsync);
 
+    private int orderPushed;
+
+    /// <summary>True once per session: the first caller pushes its order.</summary>
+    internal bool TakeOrderTurn() => Interlocked.Exchange(ref orderPushed, 1) == 0;
+
     /// <summary>Number of the session in accept order, from 1.</summary>
     public int Id { get; }
 

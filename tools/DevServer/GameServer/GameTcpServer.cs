@@ -7,12 +7,18 @@ namespace DevServer.GameServer;
 
 /// <summary>
 /// The development game server: accepts game connections on one TCP port, answers the heartbeat with its server
-/// time and echoes every other frame unless told not to. Tests reach each connection through <see cref="GameSession"/>.
+/// time and echoes every other frame unless told not to; with <see cref="PushOrders"/> it pushes each connection an
+/// order after its first heartbeat. Tests reach each connection through <see cref="GameSession"/>.
 /// </summary>
 public sealed class GameTcpServer : IAsyncDisposable
 {
     /// <summary>Command number of the heartbeat; the server answers it with its time.</summary>
     public const short HeartbeatCmd = 1003;
+
+    /// <summary>Command number of the orders the server pushes (a UTF-8 JSON body: id, customer, crates, reward).</summary>
+    public const short OrderCmd = 2001;
+
+    private static readonly string[] Customers = ["Harbour Logistics", "Northwind Toys", "Sunrise Bakery", "Metro Builders"];
 
     private readonly TcpListener listener;
     private readonly Channel<GameSession> accepted = Channel.CreateUnbounded<GameSession>();
@@ -48,6 +54,9 @@ public sealed class GameTcpServer : IAsyncDisposable
     /// <summary>The server's clock in milliseconds since 1970-01-01 UTC.</summary>
     public Func<long> ServerTime { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>Whether each connection is pushed an order right after the answer to its first heartbeat.</summary>
+    public bool PushOrders { get; set; }
+
     /// <summary>Pause between the pieces of a split write.</summary>
     public TimeSpan SplitPause { get; set; } = TimeSpan.FromMilliseconds(30);
 
@@ -72,10 +81,29 @@ public sealed class GameTcpServer : IAsyncDisposable
         return new Frame(HeartbeatCmd, serial, body);
     }
 
-    internal Task AnswerAsync(GameSession session, Frame frame)
+    /// <summary>The order pushed to session <paramref name="sessionId"/>: a customer, a number of crates and a reward.</summary>
+    public static Frame OrderFrame(int sessionId)
     {
-        if (frame.Cmd == HeartbeatCmd) return AnswerHeartbeat ? session.SendAsync(ServerTimeFrame(frame.Serial)) : Task.CompletedTask;
-        return EchoFrames ? session.SendAsync(frame) : Task.CompletedTask;
+        var order = new System.Text.Json.Nodes.JsonObject
+        {
+            ["id"] = sessionId,
+            ["customer"] = Customers[(sessionId - 1) % Customers.Length],
+            ["crates"] = 10 + 5 * (sessionId % 4),
+            ["reward"] = 500 + 250 * (sessionId % 4),
+        };
+        return new Frame(OrderCmd, 0, System.Text.Encoding.UTF8.GetBytes(order.ToJsonString()));
+    }
+
+    internal async Task AnswerAsync(GameSession session, Frame frame)
+    {
+        if (frame.Cmd != HeartbeatCmd)
+        {
+            if (EchoFrames) await session.SendAsync(frame);
+            return;
+        }
+        if (!AnswerHeartbeat) return;
+        await session.SendAsync(ServerTimeFrame(frame.Serial));
+        if (PushOrders && session.TakeOrderTurn()) await session.SendAsync(OrderFrame(session.Id));
     }
 
     internal void Forget(GameSession session)

@@ -1,12 +1,16 @@
 -- The game connection: the connect button opens it to the first game server of the configuration's server list,
 -- the heartbeat keeps it and the server's answer sets the shared clock, which the interface shows as server time.
+-- Orders the server pushes are shown in a dialog.
 local Network = {}
 
 local cjson = require "cjson"
+local Language = require "Language"
+local Dialog = require "Dialog"
 
 local GameClient = Quince.TinyNet.GameClient
 local HeartBeat = Quince.TinyNet.HeartBeat
 local HeartbeatCmd = HeartBeat.HEART_CMD
+local OrderCmd = 2001
 
 local ui
 local clockTimer
@@ -33,7 +37,23 @@ local function onError(kind, code, message)
   ui.SetStatus("status_offline", message)
 end
 
+local function showOrder(body)
+  local ok, order = pcall(cjson.decode, body)
+  if not ok or type(order) ~= "table" or order.customer == nil then
+    Logger.LogWarning("无法读取的订单：" .. tostring(order))
+    return
+  end
+  Logger.LogRelease("收到订单：" .. tostring(order.id) .. " " .. tostring(order.customer))
+  ui.SetStatus("status_order", order.customer)
+  Dialog.Message("title_order", Language.Text("order_text", order.customer, order.crates,
+    CS.StringUtil.numberToThousands(order.reward)))
+end
+
 local function onPacket(cmd, serial, body)
+  if cmd == OrderCmd then
+    showOrder(body)
+    return
+  end
   if cmd ~= HeartbeatCmd or #body < 8 then return end
   local ms = string.unpack(">i8", body)
   HeartBeat.SetServerTime(ms)
