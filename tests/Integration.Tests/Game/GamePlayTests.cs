@@ -67,7 +67,8 @@ public sealed class GamePlayTests : IDisposable
             Click(AdCloseX, AdCloseY);
             Quit(game);
         }
-        using (var game = Start())
+        string file = Path.Combine(data, "restart.png");
+        using (var game = new GameProcess("--frames", "300", "--data-dir", data, "--screenshot", file))
         {
             game.WaitFor("进度：", Patience);
             string line = Assert.Single(game.Output, l => l.Contains("进度：", StringComparison.Ordinal));
@@ -75,8 +76,14 @@ public sealed class GamePlayTests : IDisposable
             int money = int.Parse(line.Split("金币 ")[1].Split('，')[0]);
             // 50 and the F2 key's 1,000, less the upgrade's 100, and the purchase's 5,000; the crates add more.
             Assert.True(money >= 5950, line);
-            Quit(game);
+            Assert.Equal(0, game.WaitForExit(Patience));
+            Assert.Empty(game.FailureLines);
         }
+        // The press of level 2 wears its teal coat instead of the blue of level 1.
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(file)));
+        float teal = Share(shot, 612, 255, 56, 45, c => c.g > c.r + 0.25f && c.b > c.r + 0.25f && MathF.Abs(c.g - c.b) < 0.2f);
+        Assert.True(teal > 0.4f, $"the press's teal coat of level 2: {teal:P0}");
     }
 
     [GamePointerFact]
