@@ -3,33 +3,50 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Runs the engine loop without a window at the target frame rate, for servers, tests and CI.</summary>
+/// <summary>
+/// Runs the engine loop without a window, for servers, tests and CI: at the target frame rate, or with a fixed step of
+/// game time per frame at up to <see cref="SteppedFrameRate"/> frames a second (long stretches of game time in a short
+/// run, while files and the network still get real time to answer), reporting each minute of game time the bundles
+/// open and the objects alive.
+/// </summary>
 public static class HeadlessRunner
 {
-    public static int Run(int? frames)
+    private const double ReportEvery = 60;
+    private const int SteppedFrameRate = 500;
+
+    public static int Run(int? frames, float? step = null)
     {
         using var host = new EngineHost();
         using var desktop = FirstScene.Build();
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, gameTime = 0, nextReport = ReportEvery;
         int frame = 0;
         while (!host.QuitRequested && (frames is null || frame < frames))
         {
             double now = clock.Elapsed.TotalSeconds;
-            host.Step((float)(now - last));
+            host.Step(step ?? (float)(now - last));
             last = now;
             frame++;
-            Pace(clock, now);
+            if (step is { } dt)
+            {
+                gameTime += dt;
+                if (gameTime >= nextReport) Report(nextReport += ReportEvery);
+            }
+            Pace(clock, now, step is null ? Application.targetFrameRate : SteppedFrameRate);
         }
         host.Quit();
         Console.WriteLine($"ran {frame} frames in {clock.Elapsed.TotalSeconds:F2} s");
         return 0;
     }
 
-    private static void Pace(Stopwatch clock, double frameStart)
+    private static void Report(double reportedAt) =>
+        Console.WriteLine($"game time {reportedAt - ReportEvery:F0} s: {AssetBundle.GetAllLoadedAssetBundles().Length} bundles open, " +
+            $"{EngineObject.FindObjectsOfType<Transform>().Length} objects");
+
+    private static void Pace(Stopwatch clock, double frameStart, int frameRate)
     {
-        if (Application.targetFrameRate <= 0) return;
-        double wait = 1.0 / Application.targetFrameRate - (clock.Elapsed.TotalSeconds - frameStart);
+        if (frameRate <= 0) return;
+        double wait = 1.0 / frameRate - (clock.Elapsed.TotalSeconds - frameStart);
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 }

@@ -7,6 +7,8 @@ public sealed class LaunchOptions
 {
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
+    /// <summary>Seconds of game time each headless frame advances, unpaced (null: the real time between frames).</summary>
+    public float? Step { get; private set; }
     public string? DataDir { get; private set; }
     public string? PackageDir { get; private set; }
     public string? Server { get; private set; }
@@ -18,6 +20,8 @@ public sealed class LaunchOptions
         usage: FactoryGame [options]
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
+          --step SECONDS      with --headless: every frame advances the game SECONDS (at most 1/3), up to 500
+                              frames a second; each minute of game time prints the open bundles and objects
           --screenshot FILE   with --frames N: write what the window shows after N frames to FILE (PNG)
           --data-dir DIR      writable data folder (default: a per-user folder, ~/.local/share/FactoryShell)
           --package-dir DIR   the built package folder (default: "package" next to the program)
@@ -44,6 +48,10 @@ public sealed class LaunchOptions
                     o.Frames = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 0
                         ? n : throw new ArgumentException($"--frames needs a whole number of frames, got '{args[i]}'");
                     break;
+                case "--step":
+                    o.Step = float.TryParse(Next(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step > 0f && step <= 1f / 3f
+                        ? step : throw new ArgumentException($"--step needs seconds above 0 and at most 1/3, got '{args[i]}'");
+                    break;
                 case "--data-dir": o.DataDir = Next(args, ref i, a); break;
                 case "--package-dir": o.PackageDir = Next(args, ref i, a); break;
                 case "--screenshot": o.Screenshot = Next(args, ref i, a); break;
@@ -56,6 +64,7 @@ public sealed class LaunchOptions
             }
         }
         if (o.Screenshot is not null && o.Headless) throw new ArgumentException("--screenshot needs the window: it cannot be combined with --headless");
+        if (o.Step is not null && !o.Headless) throw new ArgumentException("--step needs --headless: the window runs in real time");
         if (o.Screenshot is not null && o.Frames is not > 0) throw new ArgumentException("--screenshot needs --frames N (N at least 1): the picture is taken after the last frame");
         return o;
     }

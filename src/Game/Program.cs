@@ -36,7 +36,7 @@ public static class Program
         try
         {
             Console.WriteLine($"data: {dataDir}; package: {packageDir}; {servers.Description}");
-            return options.Headless ? HeadlessRunner.Run(options.Frames) : WindowRunner.Run(options);
+            return options.Headless ? HeadlessRunner.Run(options.Frames, options.Step) : WindowRunner.Run(options);
         }
         finally
         {
