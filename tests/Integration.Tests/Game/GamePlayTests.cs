@@ -16,7 +16,7 @@ public sealed class GamePlayTests : IDisposable
     private string data => temp.Path;
 
     // Where the game's buttons are in its 1280 × 720 window (from the interface templates).
-    private const int PressUpgradeX = 232, PressUpgradeY = 390;
+    private const int PressUpgradeX = 232, PressUpgradeY = 390, PackerUpgradeY = 482;
     private const int ActionsY = 678, ShopX = 828, AdX = 926, SettingsX = 1121;
     private const int FirstBuyX = 835, FirstBuyY = 255;
     private const int StoreBuyX = 460, StoreBuyY = 470;
@@ -84,6 +84,26 @@ public sealed class GamePlayTests : IDisposable
         Assert.True(shot.LoadImage(File.ReadAllBytes(file)));
         float teal = Share(shot, 612, 255, 56, 45, c => c.g > c.r + 0.25f && c.b > c.r + 0.25f && MathF.Abs(c.g - c.b) < 0.2f);
         Assert.True(teal > 0.4f, $"the press's teal coat of level 2: {teal:P0}");
+    }
+
+    [GamePointerFact]
+    public void Holding_an_upgrade_button_buys_level_after_level_and_the_third_upgrade_asks_for_a_rating()
+    {
+        using var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data);
+        game.WaitFor("界面已打开", Patience);
+        Key("F2");
+        game.WaitFor("进度：", Patience);
+        Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{PressUpgradeX}", $"{PackerUpgradeY}");
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        game.WaitFor("升级：Packer 4", Patience);
+        Xdo("mouseup", "1");
+        // 1,050 coins and the crates' few buy levels 2, 3 and 4 (100 + 250 + 600); level 5 costs 1,500.
+        Assert.Equal(["升级：Packer 2", "升级：Packer 3", "升级：Packer 4"],
+            game.Output.Where(l => l.Contains("升级：", StringComparison.Ordinal)).Select(l => l[l.IndexOf("升级：", StringComparison.Ordinal)..]));
+        game.WaitFor("请求评分", Patience);
+        Assert.Equal(3, game.Output.Count(l => l.Contains("统计事件：upgrade", StringComparison.Ordinal)));
+        Quit(game);
     }
 
     [GamePointerFact]
