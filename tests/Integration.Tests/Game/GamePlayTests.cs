@@ -67,6 +67,12 @@ public sealed class GamePlayTests : IDisposable
             Click(AdCloseX, AdCloseY);
             Quit(game);
         }
+        // Each step reached both analytics SDKs, which the desktop host writes as JSON lines.
+        var events = File.ReadAllLines(Path.Combine(data, "platform_events.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (Sdk: e.GetProperty("sdk").GetString(), Event: e.GetProperty("event").GetString())).ToHashSet();
+        foreach (string name in new[] { "upgrade", "purchase_start", "purchase", "ad_show", "ad_reward" })
+            Assert.Equal(2, events.Count(e => e.Event == name));
         string file = Path.Combine(data, "restart.png");
         using (var game = new GameProcess("--frames", "300", "--data-dir", data, "--screenshot", file))
         {
