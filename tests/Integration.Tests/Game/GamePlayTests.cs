@@ -17,7 +17,7 @@ public sealed class GamePlayTests : IDisposable
 
     // Where the game's buttons are in its 1280 × 720 window (from the interface templates).
     private const int PressUpgradeX = 232, PressUpgradeY = 390, PackerUpgradeY = 482;
-    private const int ActionsY = 678, ShopX = 828, AdX = 926, SettingsX = 1121;
+    private const int ActionsY = 678, ShopX = 828, AdX = 926, SettingsX = 1121, HallX = 1219;
     private const int FirstBuyX = 835, FirstBuyY = 255;
     private const int StoreBuyX = 460, StoreBuyY = 470;
     private const int AdCloseX = 1200, AdCloseY = 50;
@@ -109,6 +109,18 @@ public sealed class GamePlayTests : IDisposable
             game.Output.Where(l => l.Contains("升级：", StringComparison.Ordinal)).Select(l => l[l.IndexOf("升级：", StringComparison.Ordinal)..]));
         game.WaitFor("请求评分", Patience);
         Assert.Equal(3, game.Output.Count(l => l.Contains("统计事件：upgrade", StringComparison.Ordinal)));
+        Quit(game);
+    }
+
+    [GamePointerFact]
+    public void The_new_hall_button_downloads_the_second_hall_with_its_progress_and_opens_it()
+    {
+        using var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data);
+        game.WaitFor("界面已打开", Patience);
+        Click(HallX, ActionsY);
+        game.WaitFor("下载新厂房", Patience);
+        game.WaitFor("新厂房已打开", Patience);
+        Assert.Contains(game.Output, l => l.Contains("新厂房下载进度：100%", StringComparison.Ordinal));
         Quit(game);
     }
 

@@ -38,27 +38,43 @@ local function welcomeBack(secondsAway)
   Dialog.Message("title_welcome", Language.Text("welcome_text", duration(away), CS.StringUtil.numberToThousands(coins)))
 end
 
-local hallOpening = false
+-- The new hall: not there, downloading, or open (the button then flies the camera between the halls).
+local hall = { state = "absent", shown = 1 }
 
 local function openHall()
   if Factory.OpenHall2 == nil then
     GameUI.SetStatus("status_hall_missing")
     return
   end
-  if hallOpening then return end
-  hallOpening = true
+  if hall.state == "open" then
+    hall.shown = 3 - hall.shown
+    Factory.ShowHall(hall.shown)
+    GameUI.SetHall(hall.shown == 1 and "ui_hall_2" or "ui_hall_1", nil)
+    return
+  end
+  if hall.state == "loading" then return end
+  hall.state = "loading"
   Platform.Track("hall_download", {})
+  Logger.LogRelease("下载新厂房")
   GameUI.SetHall("ui_hall_loading", 0)
+  local shownFraction = 0
   Factory.OpenHall2(function(fraction)
+    -- The bar in steps of a tenth, each step once in the log.
+    if fraction >= shownFraction + 0.1 or (fraction >= 1 and shownFraction < 1) then
+      shownFraction = fraction
+      Logger.LogRelease(string.format("新厂房下载进度：%.0f%%", fraction * 100))
+    end
     GameUI.SetHall("ui_hall_loading", fraction)
   end, function(ok, message)
     if ok then
+      hall.state, hall.shown = "open", 2
       Logger.LogRelease("新厂房已打开")
-      GameUI.SetHall("ui_hall_open", nil)
+      Platform.Track("hall_open", {})
+      GameUI.SetHall("ui_hall_1", nil)
     else
-      hallOpening = false
+      hall.state = "absent"
       GameUI.SetHall("ui_hall", nil)
-      GameUI.SetStatus("status_hall_failed", tostring(message))
+      GameUI.SetStatus("status_hall_failed", Language.Text(tostring(message)))
     end
   end)
 end
