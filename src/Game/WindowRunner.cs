@@ -3,7 +3,8 @@ using Engine.Raylib;
 
 namespace Game;
 
-/// <summary>Runs the game in its desktop window, optionally writing a screenshot after a number of frames.</summary>
+/// <summary>Runs the game in its desktop window, optionally writing a screenshot after a number of frames; at the end
+/// it prints the frame times (wall and CPU).</summary>
 public static class WindowRunner
 {
     public static int Run(LaunchOptions options)
@@ -26,14 +27,17 @@ public static class WindowRunner
         bool shotFailed = false;
         window.Renderer.ScreenshotTaken += path => { shot = path; shotFailed = path is null; };
         int frames = 0;
+        var times = new FrameTimes();
         while (!window.ShouldClose && (options.Frames is null || frames < options.Frames))
         {
             if (options.Screenshot is not null && frames == options.Frames - 1) window.Renderer.RequestScreenshot(options.Screenshot);
             window.Frame();
+            times.Frame();
             frames++;
         }
         host.Quit();
         Console.WriteLine($"ran {frames} frames");
+        if (times.Summary() is { } summary) Console.WriteLine(summary);
         if (shot is not null) Console.WriteLine($"screenshot written to {shot}");
         return shotFailed ? 1 : 0;
     }
