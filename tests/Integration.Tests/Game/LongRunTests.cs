@@ -31,8 +31,10 @@ public sealed class LongRunTests : IDisposable
         Assert.True(reports.Count >= 11, game.Transcript);
         var settled = reports[1..];
         Assert.All(settled, r => Assert.Equal(reports[0].Bundles, r.Bundles));
-        int earlyMost = settled.Take(5).Max(r => r.Objects);
-        Assert.All(settled.Skip(5), r => Assert.True(r.Objects <= earlyMost,
+        // Some objects come and go (coins in flight, sound channels, crates being carried): a few either way, while a
+        // leak of one object per crate, coin or trip would add hundreds over these minutes.
+        int half = settled.Count / 2, earlyMost = settled.Take(half).Max(r => r.Objects);
+        Assert.All(settled.Skip(half), r => Assert.True(r.Objects <= earlyMost + 10,
             $"objects grew to {r.Objects} at {r.Seconds} s, at most {earlyMost} in the minutes before:\n{string.Join("\n", reports)}"));
         Assert.True(reports[0].Objects > 300, $"the factory stands with its managers, carts and coins: {reports[0]}");
         Assert.Equal(["应用程序结束"], File.ReadAllLines(Path.Combine(temp.Path, "client_Data", "Log.txt")).Where(l => l.Length > 0));
