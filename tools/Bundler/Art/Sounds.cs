@@ -19,6 +19,7 @@ public static class Sounds
         ("click", Click),
         ("coin", Coin),
         ("factory_hum", Hum),
+        ("press_stamp", Stamp),
         ("music", Music),
     };
 
@@ -47,6 +48,11 @@ public static class Sounds
         float env = t < 0.08f ? 1f : MathF.Exp(-(t - 0.08f) * 9);
         return (MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(4 * MathF.PI * f * t)) * env * 0.35f;
     });
+
+    /// <summary>The press's stamp: a low thud under a short metallic knock, both dying away within a quarter second.</summary>
+    private static float[] Stamp() => Tone(0.25f, t =>
+        0.5f * MathF.Sin(2 * MathF.PI * (70 - 60 * t) * t) * MathF.Exp(-t * 18)
+        + 0.18f * MathF.Sin(2 * MathF.PI * 1870 * t) * MathF.Sin(2 * MathF.PI * 2630 * t) * MathF.Exp(-t * 60));
 
     /// <summary>Two seconds of a low motor hum whose partials all complete whole cycles, so the loop has no seam.</summary>
     private static float[] Hum() => Tone(2f, t =>

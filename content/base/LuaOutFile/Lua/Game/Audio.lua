@@ -1,5 +1,5 @@
 -- Sounds through the shell's sound manager: background music on its own channel, clicks and coins on the pooled
--- channels, and each machine's hum as a positional sound from the machine itself. The list "config/sounds" names
+-- channels, and each machine's hum (and the press's stamp) as a positional sound from the machine itself. The list "config/sounds" names
 -- the sounds this build has, so the scripts only ask for sounds that exist. Mute and volume are the player's
 -- stored settings, which the manager applies and keeps.
 local Audio = {}
@@ -11,13 +11,14 @@ local Hum = "factory_hum"
 
 local manager
 local available = {}
-local hums = {}
+local loops = {}
 local listLoaded = false
 
 local function path(name) return "sound/" .. name end
 
-local function startHum(machine)
-  if available[Hum] then manager:PlaySound3D(machine, path(Hum), true, 0, 0, true) end
+-- A positional sound repeating on its machine, `interval` seconds between plays.
+local function startLoop(loop)
+  if available[loop.name] then manager:PlaySound3D(loop.machine, path(loop.name), true, loop.interval, 0, true) end
 end
 
 function Audio.Start()
@@ -33,7 +34,7 @@ function Audio.Start()
       manager:PlayMusic(path(Music), 0)
       Logger.LogRelease("背景音乐：" .. path(Music))
     end
-    for _, machine in ipairs(hums) do startHum(machine) end
+    for _, loop in ipairs(loops) do startLoop(loop) end
   end)
 end
 
@@ -46,10 +47,13 @@ function Audio.SetHall(hall)
   if manager then manager:Set3DGameObject(hall) end
 end
 
-function Audio.AddHum(machine)
-  hums[#hums + 1] = machine
-  if manager and listLoaded then startHum(machine) end
+function Audio.AddLoop(machine, name, interval)
+  local loop = { machine = machine, name = name, interval = interval }
+  loops[#loops + 1] = loop
+  if manager and listLoaded then startLoop(loop) end
 end
+
+function Audio.AddHum(machine) Audio.AddLoop(machine, Hum, 0) end
 
 function Audio.SetPaused(paused)
   if manager == nil then return end
@@ -59,8 +63,8 @@ end
 -- Ends every sound; the manager gives its clips back to the loader.
 function Audio.Stop()
   if manager == nil then return end
-  for _, machine in ipairs(hums) do manager:StopSound3D(machine, path(Hum)) end
-  hums = {}
+  for _, loop in ipairs(loops) do manager:StopSound3D(loop.machine, path(loop.name)) end
+  loops = {}
   manager:StopMusic()
   manager:StopSound(path("click"))
   manager:StopSound(path("coin"))

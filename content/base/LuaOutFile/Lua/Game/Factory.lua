@@ -46,6 +46,8 @@ local function place(name, template)
     if go then go:GetComponent(typeof(Engine.ParticleEffect)):Play() end
   end
   Audio.AddHum(machine)
+  -- The press stamps about once a second (its piston's beat); the stamp itself lasts a quarter second.
+  if name == "Press" then Audio.AddLoop(machine, "press_stamp", 0.8) end
   Upgrades.Add(name, machine)
 end
 
