@@ -128,7 +128,7 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyFrameRate()
     {
-        int rate = Application.targetFrameRate;
+        int rate = Application.paceFrames ? Application.targetFrameRate : 0;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         RL.SetTargetFPS(rate > 0 ? rate : 0);

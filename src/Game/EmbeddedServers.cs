@@ -10,23 +10,30 @@ namespace Game;
 /// <see cref="BuiltInAddress"/> where no real server is meant, and a game server entry with port 0 in its branch
 /// list; when the resource server in use is the built-in one, the launcher starts the development server on free
 /// ports of 127.0.0.1 and points those entries at it as the shell reads the configuration. "--server URL" points
-/// the resource server at URL instead; the other built-in entries still get the development server.
+/// the resource server at URL instead; the other built-in entries still get the development server. The server
+/// starts on a worker thread while the engine starts; the first read of the configuration waits for it if needed.
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string BuiltInAddress = "http://127.0.0.1:0";
 
-    private readonly DevServerHost? host;
+    private readonly Task<DevServerHost>? starting;
     private readonly string? resourceServer;
 
-    private EmbeddedServers(DevServerHost? host, string? resourceServer)
+    private EmbeddedServers(Task<DevServerHost>? starting, string? resourceServer)
     {
-        this.host = host;
+        this.starting = starting;
         this.resourceServer = resourceServer;
     }
 
-    /// <summary>What runs, for the console.</summary>
-    public string Description => host is null
+    /// <summary>Done when the built-in server runs (at once when there is none); faulted when it could not start.</summary>
+    public Task Started => starting ?? Task.CompletedTask;
+
+    /// <summary>The built-in server, once it runs; asking earlier waits for its start.</summary>
+    private DevServerHost? Host => starting?.GetAwaiter().GetResult();
+
+    /// <summary>What runs, for the console; asked before the server runs, it waits for it.</summary>
+    public string Description => Host is not { } host
         ? $"resource server {resourceServer ?? "as configured"}"
         : $"built-in server {host.ResourceUrl} (game server {host.Game.EndPoint})" + (resourceServer is null ? "" : $", resource server {resourceServer}");
 
@@ -38,18 +45,16 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         var config = ReadConfig(packageDir);
         bool builtIn = config is not null && UsesBuiltIn(config);
-        DevServerHost? host = null;
-        if (builtIn)
-        {
-            host = DevServerHost.StartAsync(new DevServerOptions
+        var starting = builtIn
+            ? Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
             {
                 Address = IPAddress.Loopback,
                 ResourceDirectory = serverTree,
                 UploadDirectory = Path.Combine(dataDir, "uploads"),
                 PushOrders = true,
-            }).GetAwaiter().GetResult();
-        }
-        var servers = new EmbeddedServers(host, resourceServer);
+            }))
+            : null;
+        var servers = new EmbeddedServers(starting, resourceServer);
         ServerConfigHook.Adjust = servers.PointAtServers;
         return servers;
     }
@@ -79,6 +84,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// <summary>Replaces the built-in entries with the running server, and the resource servers with "--server".</summary>
     private void PointAtServers(JsonObject config)
     {
+        var host = Host;
         foreach (string list in ServerLists)
         {
             if (config[list] is not JsonArray entries) continue;
@@ -96,6 +102,11 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         ServerConfigHook.Adjust = null;
-        if (host is not null) await host.DisposeAsync();
+        if (starting is null) return;
+        try { await (await starting).DisposeAsync(); }
+        catch (Exception) when (starting.IsFaulted)
+        {
+            // It never ran: the launcher reported why.
+        }
     }
 }

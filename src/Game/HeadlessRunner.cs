@@ -19,23 +19,23 @@ public static class HeadlessRunner
         using var host = new EngineHost();
         using var desktop = FirstScene.Build();
         var clock = Stopwatch.StartNew();
+        var count = new FrameCount();
         double last = 0, gameTime = 0, nextReport = ReportEvery;
-        int frame = 0;
-        while (!host.QuitRequested && (frames is null || frame < frames))
+        while (!host.QuitRequested && !count.Reached(frames))
         {
             double now = clock.Elapsed.TotalSeconds;
             host.Step(step ?? (float)(now - last));
             last = now;
-            frame++;
             if (step is { } dt)
             {
                 gameTime += dt;
                 if (gameTime >= nextReport) Report(nextReport += ReportEvery);
             }
-            Pace(clock, now, step is null ? Application.targetFrameRate : SteppedFrameRate);
+            int frameRate = step is null ? Application.targetFrameRate : SteppedFrameRate;
+            count.Add(Pace(clock, now, frameRate), frameRate);
         }
         host.Quit();
-        Console.WriteLine($"ran {frame} frames in {clock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"ran {count.Run} frames in {clock.Elapsed.TotalSeconds:F2} s");
         return 0;
     }
 
@@ -43,10 +43,12 @@ public static class HeadlessRunner
         Console.WriteLine($"game time {reportedAt - ReportEvery:F0} s: {AssetBundle.GetAllLoadedAssetBundles().Length} bundles open, " +
             $"{EngineObject.FindObjectsOfType<Transform>().Length} objects");
 
-    private static void Pace(Stopwatch clock, double frameStart, int frameRate)
+    /// <summary>Waits out the rest of the frame period; false when frames are not paced now.</summary>
+    private static bool Pace(Stopwatch clock, double frameStart, int frameRate)
     {
-        if (frameRate <= 0) return;
+        if (frameRate <= 0 || !Application.paceFrames) return false;
         double wait = 1.0 / frameRate - (clock.Elapsed.TotalSeconds - frameStart);
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        return true;
     }
 }

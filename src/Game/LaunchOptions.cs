@@ -19,7 +19,7 @@ public sealed class LaunchOptions
     public const string Usage = """
         usage: FactoryGame [options]
           --headless          run without a window (no display needed)
-          --frames N          stop after N frames
+          --frames N          stop after N frames (the start-up's unpaced frames count by the time they take)
           --step SECONDS      with --headless: every frame advances the game SECONDS (at most 1/3), up to 500
                               frames a second; each minute of game time prints the open bundles and objects
           --screenshot FILE   with --frames N: write what the window shows after N frames to FILE (PNG)

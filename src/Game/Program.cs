@@ -4,6 +4,9 @@ namespace Game;
 
 public static class Program
 {
+    /// <summary>The runtime's record of what the last start compiled, kept in the data folder.</summary>
+    public const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -27,6 +30,9 @@ public static class Program
             return 2;
         }
         Directory.CreateDirectory(dataDir);
+        // The methods compiled at the last start are compiled again on other cores while this one starts.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         Application.persistentDataPath = dataDir;
         Application.streamingAssetsPath = packageDir;
         if (options.Fresh) GameFolders.Forget();
@@ -35,7 +41,9 @@ public static class Program
         var servers = EmbeddedServers.Start(packageDir, GameFolders.ServerTree(), dataDir, options.Server);
         try
         {
-            Console.WriteLine($"data: {dataDir}; package: {packageDir}; {servers.Description}");
+            servers.Started.ContinueWith(started => Console.WriteLine(started.IsFaulted
+                ? $"the built-in server did not start: {started.Exception!.GetBaseException().Message}"
+                : $"data: {dataDir}; package: {packageDir}; {servers.Description}"), TaskScheduler.Default);
             return options.Headless ? HeadlessRunner.Run(options.Frames, options.Step) : WindowRunner.Run(options);
         }
         finally

@@ -26,17 +26,23 @@ public static class WindowRunner
         string? shot = null;
         bool shotFailed = false;
         window.Renderer.ScreenshotTaken += path => { shot = path; shotFailed = path is null; };
-        int frames = 0;
         var times = new FrameTimes();
-        while (!window.ShouldClose && (options.Frames is null || frames < options.Frames))
+        var count = new FrameCount();
+        bool shotRequested = false;
+        while (!window.ShouldClose && !count.Reached(options.Frames))
         {
-            if (options.Screenshot is not null && frames == options.Frames - 1) window.Renderer.RequestScreenshot(options.Screenshot);
+            if (options.Screenshot is not null && !shotRequested && count.NextIsLast(options.Frames))
+            {
+                window.Renderer.RequestScreenshot(options.Screenshot);
+                shotRequested = true;
+            }
+            bool paced = Application.paceFrames;
             window.Frame();
             times.Frame();
-            frames++;
+            count.Add(paced, Application.targetFrameRate);
         }
         host.Quit();
-        Console.WriteLine($"ran {frames} frames");
+        Console.WriteLine($"ran {count.Run} frames");
         if (times.Summary() is { } summary) Console.WriteLine(summary);
         if (shot is not null) Console.WriteLine($"screenshot written to {shot}");
         return shotFailed ? 1 : 0;

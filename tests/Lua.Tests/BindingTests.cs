@@ -328,6 +328,41 @@ public class RegistrationTests
             "return CS.Calc.Add(1, 2), CS.Calc.Sum(1, 2), CS.Calc.Fail, Fixture.Zoo.Calc, Fixture.Zoo.Generic_Fixture_Zoo_Dog.Name()"));
     }
 
+    /// <summary>A registered class is bound on its first use, whatever that use is: the scripts see the same table
+    /// and the same behaviour as if it had been bound at once.</summary>
+    [Theory]
+    [InlineData("return Fixture.Zoo.Animal.Describe(Fixture.Zoo.Animal.New('a'))", "a with 4 legs")]
+    [InlineData("return Fixture.Zoo.Animal('b').Name", "b")]
+    [InlineData("return Fixture.Zoo.Animal.MaxLegs", 8L)]
+    [InlineData("Fixture.Zoo.Animal.Tally = 5 return Fixture.Zoo.Animal.Tally", 5L)]
+    [InlineData("local n = 0 for k in pairs(Fixture.Zoo.Animal) do n = n + 1 end return n > 3", true)]
+    public void A_class_is_bound_on_its_first_use(string chunk, object expected)
+    {
+        using var lua = new LuaState();
+        lua.Types.Register(typeof(Animal));
+        lua.Types.RegisterExtensions(typeof(AnimalTricks));
+        Assert.True(lua.Types.IsRegistered(typeof(Animal)));
+        Assert.Equal(true, lua.DoString("return typeof('Fixture.Zoo.Animal') ~= nil and typeof(Fixture.Zoo.Animal) ~= nil").Single());
+        Assert.False(lua.Types.IsBound(typeof(Animal)));
+        Assert.Equal(expected, lua.DoString(chunk, "test").FirstOrDefault());
+        Assert.True(lua.Types.IsBound(typeof(Animal)));
+        Animal.Tally = 0;
+    }
+
+    [Fact]
+    public void An_object_of_a_class_not_yet_used_binds_it_and_nested_types_wait_for_their_own_use()
+    {
+        using var lua = new LuaState();
+        foreach (var t in new[] { typeof(Animal), typeof(Dog), typeof(Outer), typeof(Outer.Inner) }) lua.Types.Register(t);
+        lua.Types.RegisterExtensions(typeof(AnimalTricks));
+        lua["pet"] = new Dog("fido");
+        Assert.Equal(new object?[] { "woof", "fido fetched ball", "fido sat 2" }, lua.DoString("return pet:Speak(), pet:Fetch('ball'), pet:Sit(2)"));
+        Assert.True(lua.Types.IsBound(typeof(Dog)));
+        Assert.Equal("inner", lua.DoString("return Fixture.Zoo.Outer.Inner.Where()").Single());
+        Assert.False(lua.Types.IsBound(typeof(Outer)));
+        Assert.Equal("userdata", lua.DoString("return type(Fixture.Zoo.Outer.New())").Single());
+    }
+
     [Fact]
     public void Calls_of_a_skippable_method_are_skipped_before_their_arguments_are_read()
     {

@@ -56,6 +56,13 @@ public static class Application
     public static bool isEditor => false;
     public static bool isPlaying => EngineHost.TryGetCurrent(out _);
     public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>
+    /// Whether the frame loop waits between frames to hold <see cref="targetFrameRate"/>. Work that runs as a chain of
+    /// steps each waiting one frame (the game's start-up) turns it off while it runs, so it is not slowed to one step
+    /// per sixtieth of a second.
+    /// </summary>
+    public static bool paceFrames { get; set; } = true;
     public static bool runInBackground { get; set; } = true;
     public static bool isFocused { get; internal set; } = true;
     public static SystemLanguage systemLanguage { get; set; } = DetectLanguage();

@@ -14,6 +14,10 @@ namespace LuaRuntime;
 /// members, operators, <c>__tostring</c>, <c>__eq</c>, <c>__gc</c>). Objects of types that are not registered use
 /// the nearest registered base class or interface. Extension methods of the classes given to
 /// <see cref="RegisterExtensions"/> become instance methods of the types they extend (<c>obj:DOMove(...)</c>).
+/// A class is bound when it is first used, not when it is registered: registering puts an empty table at its path
+/// whose metatable binds the type on the first access to the table (which then fills the same table), and an object
+/// of the type pushed before that binds it too. Most of the many types a game exports are never touched in a run,
+/// and binding reflects over every member. Structs are bound at once: their values cross by the binding's layout.
 /// </summary>
 public sealed unsafe class TypeRegistry
 {
@@ -26,6 +30,8 @@ public sealed unsafe class TypeRegistry
     private TypeBinding?[] byId = new TypeBinding?[256];
     private readonly List<MethodInfo> extensions = new();
     private readonly Dictionary<Type, (TypeExport Export, string? Path)> exports = new();
+    private readonly Dictionary<Type, (TypeExport Export, string Path)> pending = new();
+    private readonly int lazyClassRef;
 
     internal TypeRegistry(LuaState state)
     {
@@ -42,6 +48,10 @@ public sealed unsafe class TypeRegistry
         finalizerRef = CallableRef(L, new FinalizerCallable());
         equalsRef = CallableRef(L, new EqualityCallable(null));
         fallback = Bind(typeof(object), TypeExport.All, null);
+        state.PushRuntimeHelper(L, "lazy_class");
+        state.PushCallable(L, new BindOnFirstUse(this));
+        state.CallRuntimeHelper(L, 1);
+        lazyClassRef = luaL_ref(L, RegistryIndex);
         lua_rawgeti(L, RegistryIndex, GlobalsKey);
         LuaStrings.Push(L, "typeof"u8);
         state.PushCallable(L, new TypeOfCallable());
@@ -55,9 +65,74 @@ public sealed unsafe class TypeRegistry
         if (type.ContainsGenericParameters || type.IsByRef || type.IsPointer || type.IsByRefLike)
             throw new ArgumentException($"{type} cannot be exported to Lua (open generic, by-ref or pointer type)", nameof(type));
         export ??= TypeExport.All;
+        if (export.SkipWhen.Count > 0) CheckSkippable(type, export);
         string path = export.LuaPath ?? LuaPath.Of(type);
         exports[type] = (export, path);
-        Bind(type, export, path);
+        if (type.IsValueType && !type.IsEnum || Bound(type) is not null) Bind(type, export, path);
+        else if (pending.ContainsKey(type)) pending[type] = (export, path);
+        else
+        {
+            PutPlaceholder(type, path);
+            pending[type] = (export, path);
+        }
+    }
+
+    private static void CheckSkippable(Type type, TypeExport export)
+    {
+        var shape = TypeShape.Of(type);
+        foreach (var name in export.SkipWhen.Keys)
+        {
+            if (!shape.StaticMethods.TryGetValue(name, out var overloads) || !export.Exports(name))
+                throw new ArgumentException($"{type} exports no static method '{name}' whose calls could be skipped", nameof(export));
+            if (shape.InstanceMethods.ContainsKey(name) || overloads.Any(o => o.Method is not MethodInfo { ReturnType: var r } || r != typeof(void)))
+                throw new ArgumentException($"{type}.{name} can only be skipped when every overload is static and returns nothing", nameof(export));
+        }
+    }
+
+    /// <summary>An empty table at <paramref name="path"/> that stands for the type until it is bound.</summary>
+    private void PutPlaceholder(Type type, string path)
+    {
+        IntPtr L = state.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, GlobalsKey);
+            LuaState.PushTables(L, path);
+            int table = lua_gettop(L);
+            lua_rawgeti(L, RegistryIndex, lazyClassRef);
+            lua_setmetatable(L, table);
+            lua_rawgeti(L, RegistryIndex, classTablesRef);
+            lua_pushvalue(L, table);
+            lua_pushinteger(L, TypeIds.Of(type));
+            lua_rawset(L, -3);
+            byName[path] = type;
+            if (type.FullName != null) byName[type.FullName] = type;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Binds a registered type that has not been used yet; false when it is not waiting.</summary>
+    private bool BindPending(Type type)
+    {
+        if (!pending.Remove(type, out var export)) return false;
+        Bind(type, export.Export, export.Path);
+        return true;
+    }
+
+    /// <summary>The placeholder's metatable calls this with the placeholder table on the first access.</summary>
+    private sealed class BindOnFirstUse(TypeRegistry registry) : ILuaCallable
+    {
+        public string Name => "bind";
+
+        public int Call(IntPtr L, LuaState state)
+        {
+            var type = registry.TypeOfValue(L, 1) ?? throw new InvalidOperationException("the table stands for no registered type");
+            registry.BindPending(type);
+            return 0;
+        }
     }
 
     public void Register<T>(TypeExport? export = null) => Register(typeof(T), export);
@@ -73,12 +148,15 @@ public sealed unsafe class TypeRegistry
         if (added.Count == 0) throw new ArgumentException($"{staticClass} has no extension methods that can be bound", nameof(staticClass));
         extensions.AddRange(added);
         foreach (var (type, (export, path)) in exports.ToArray())
-            if (added.Any(m => Extends(m, type))) Bind(type, export, path);
+            if (!pending.ContainsKey(type) && added.Any(m => Extends(m, type))) Bind(type, export, path);
     }
 
     private static bool Extends(MethodInfo extension, Type type) => extension.GetParameters()[0].ParameterType.IsAssignableFrom(type);
 
-    public bool IsRegistered(Type type) => Registered(type) != null;
+    public bool IsRegistered(Type type) => pending.ContainsKey(type) || Bound(type) != null;
+
+    /// <summary>Whether the type's table and metatable are built (a registered class is built on first use).</summary>
+    public bool IsBound(Type type) => Bound(type) != null;
 
     /// <summary>The Lua path a type gets by default.</summary>
     public static string DefaultPath(Type type) => LuaPath.Of(type);
@@ -129,7 +207,14 @@ public sealed unsafe class TypeRegistry
         return ok != 0 ? TypeIds.Get((int)id) : null;
     }
 
+    /// <summary>The binding of a registered type, binding it now if it has not been used yet.</summary>
     private TypeBinding? Registered(Type type)
+    {
+        if (Bound(type) is { } binding) return binding;
+        return pending.Count > 0 && BindPending(type) ? Bound(type) : null;
+    }
+
+    private TypeBinding? Bound(Type type)
     {
         int id = TypeIds.Of(type);
         var all = byId;
@@ -251,9 +336,6 @@ public sealed unsafe class TypeRegistry
         }
         else
         {
-            foreach (var skipped in export.SkipWhen.Keys)
-                if (!shape.StaticMethods.ContainsKey(skipped) || !export.Exports(skipped))
-                    throw new ArgumentException($"{type} exports no static method '{skipped}' whose calls could be skipped", nameof(export));
             // Static methods, then instance methods callable with an explicit self (T.Method(obj, ...)).
             foreach (var name in shape.StaticMethods.Keys.Union(shape.InstanceMethods.Keys))
             {
@@ -261,12 +343,7 @@ public sealed unsafe class TypeRegistry
                 var overloads = shape.StaticMethods.GetValueOrDefault(name, [])
                     .Concat(shape.InstanceMethods.GetValueOrDefault(name, [])).ToList();
                 ILuaCallable method = new MethodGroup(name, overloads);
-                if (export.SkipWhen.TryGetValue(name, out var skip))
-                {
-                    if (overloads.Any(o => o.Method is not MethodInfo { IsStatic: true, ReturnType: var r } || r != typeof(void)))
-                        throw new ArgumentException($"{type}.{name} can only be skipped when every overload is static and returns nothing", nameof(export));
-                    method = new SkippableCall(method, skip);
-                }
+                if (export.SkipWhen.TryGetValue(name, out var skip)) method = new SkippableCall(method, skip);
                 SetCallable(L, table, name, method);
             }
         }

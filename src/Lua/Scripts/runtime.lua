@@ -1,6 +1,6 @@
 -- Lua side of the binding runtime: the message handler of protected calls, the require searcher hook and the
 -- __index/__newindex closures of bound types. Loaded once per state; returns a table of helpers.
-local debug_traceback, tostring, type, error, rawset = debug.traceback, tostring, type, error, rawset
+local debug_traceback, tostring, type, error, rawset, next = debug.traceback, tostring, type, error, rawset, next
 local package = package
 
 local H = {}
@@ -61,6 +61,17 @@ function H.static_newindex(setters, typename)
     if s ~= nil then return s(t, k, v) end
     error("static field or property '" .. tostring(k) .. "' of " .. typename .. " does not exist or cannot be set", 2)
   end
+end
+
+-- Metatable of a registered type's table until the type is first used: the first access binds the type, which
+-- fills the table and replaces this metatable, and then does what was asked of the table.
+function H.lazy_class(bind)
+  local mt = {}
+  function mt.__index(t, k) bind(t) return t[k] end
+  function mt.__newindex(t, k, v) bind(t) t[k] = v end
+  function mt.__call(t, ...) bind(t) return t(...) end
+  function mt.__pairs(t) bind(t) return next, t, nil end
+  return mt
 end
 
 function H.class_call(new)

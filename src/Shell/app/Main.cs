@@ -47,6 +47,31 @@ public sealed class Main : GameBehaviour
         StartupTemplates.Register();
         LooperManager.Instance.AddLoopUpdate(TimerUnit.Looper);
         LooperManager.Instance.AddLoopUpdate(GameClient.Single);
+        StartCoroutine(UnpacedUntilHandedOver());
+    }
+
+    /// <summary>Set when "StartGame" has handed the game to the scripts.</summary>
+    public bool HandedOver { get; private set; }
+
+    /// <summary>
+    /// Every step of the start-up (settings, checks, downloads, the script engine) waits at least one frame, so at 60
+    /// frames per second the waiting alone would take most of a second: frames run unpaced from here until the scripts
+    /// take over, except while the start-up message box waits for the player. A host that ends first gets pacing back.
+    /// </summary>
+    private IEnumerator UnpacedUntilHandedOver()
+    {
+        try
+        {
+            while (!HandedOver)
+            {
+                Application.paceFrames = MsgBoxLogic.Panel is not null;
+                yield return null;
+            }
+        }
+        finally
+        {
+            Application.paceFrames = true;
+        }
     }
 
     protected override void Start()
@@ -97,6 +122,7 @@ public sealed class Main : GameBehaviour
         }
         LoadingLogic.HidePanel();
         Qx.Engine.InputManager.Initialize();
+        HandedOver = true;
         LuaFunManager.Instance.CallLuaFunction("StartGame");
         transform.SetSiblingIndex(99);
     }

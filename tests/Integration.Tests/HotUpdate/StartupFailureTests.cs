@@ -41,6 +41,26 @@ public sealed class StartupFailureTests : IAsyncLifetime
         Assert.Equal(2, world.RequestsFor(file).Count);
     }
 
+    /// <summary>Every start-up step waits a frame: frames run unpaced from the entry component until the scripts take
+    /// over, and paced again while the retry box waits for the player.</summary>
+    [Fact]
+    public void Frames_run_unpaced_through_the_start_up_except_while_the_retry_box_waits()
+    {
+        world.Faults.Set("factory/versions.json", new ResourceFault { Status = 500, Times = 1 });
+        using var run = world.Start();
+        run.Frames(1);
+        Assert.False(Engine.Application.paceFrames);
+        run.WaitForBox();
+        run.Frames(1);
+        Assert.True(Engine.Application.paceFrames);
+        run.Confirm();
+        run.Frames(1);
+        Assert.False(Engine.Application.paceFrames);
+        run.RunToEnd();
+        run.Frames(1);
+        Assert.True(Engine.Application.paceFrames);
+    }
+
     [Theory]
     [InlineData("factory/versions.json", "下载 大 版本号 文件", TempDownload.VersionFileLimit)]
     [InlineData("factory/1.0/Android/manifestmap.json", "下载 服务端版本记录 文件", TempDownload.RecordLimit)]

@@ -52,6 +52,7 @@ public sealed class ExportedApiListTests : IDisposable
           return {}
         end
         return function(T, obj, name)
+          pairs(T) -- a type is bound on its first use; this one reads no member
           if rawget(T, name) ~= nil then return true end
           local meta = getmetatable(T)
           if meta and (upvalue(meta.__index, "getters")[name] ~= nil or upvalue(meta.__newindex, "setters")[name] ~= nil) then
