@@ -32,7 +32,11 @@ public static class HeadlessRunner
                 if (gameTime >= nextReport) Report(nextReport += ReportEvery);
             }
             int frameRate = step is null ? Application.targetFrameRate : SteppedFrameRate;
-            count.Add(Pace(clock, now, frameRate), frameRate);
+            // A stepped run keeps its rate through the start-up too: every frame is a fixed step of game time, and
+            // unpaced frames would race the game clock ahead of the files and the network.
+            bool paced = step is not null || Application.paceFrames;
+            if (paced) Pace(clock, now, frameRate);
+            count.Add(paced, frameRate);
         }
         host.Quit();
         Console.WriteLine($"ran {count.Run} frames in {clock.Elapsed.TotalSeconds:F2} s");
@@ -43,12 +47,10 @@ public static class HeadlessRunner
         Console.WriteLine($"game time {reportedAt - ReportEvery:F0} s: {AssetBundle.GetAllLoadedAssetBundles().Length} bundles open, " +
             $"{EngineObject.FindObjectsOfType<Transform>().Length} objects");
 
-    /// <summary>Waits out the rest of the frame period; false when frames are not paced now.</summary>
-    private static bool Pace(Stopwatch clock, double frameStart, int frameRate)
+    private static void Pace(Stopwatch clock, double frameStart, int frameRate)
     {
-        if (frameRate <= 0 || !Application.paceFrames) return false;
+        if (frameRate <= 0) return;
         double wait = 1.0 / frameRate - (clock.Elapsed.TotalSeconds - frameStart);
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        return true;
     }
 }
