@@ -34,13 +34,18 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game with <paramref name="environment"/> added to this process's environment.</summary>
     public GameProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Started through env with Ctrl+C at its default disposition, as a terminal starts a program: a test run
+        // launched in the background inherits SIGINT ignored, and the runtime leaves an ignored SIGINT ignored, so
+        // the game would never hear a Ctrl+C.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = GameDir,
         };
         foreach (var (name, value) in environment) start.Environment[name] = value;
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(GameDir, "FactoryGame.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         process = new Process { StartInfo = start };
