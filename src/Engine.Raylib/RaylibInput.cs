@@ -8,11 +8,13 @@ namespace Engine.Raylib;
 /// Reads the window's mouse and keyboard for the engine. Raylib counts y down from the top of the window; the engine
 /// counts it up from the bottom, so y is flipped here. Mouse buttons follow their press and release events: each
 /// change is seen in a frame of its own, in order, so a click pressed and released between two frames is a press in
-/// one frame and a release in the next instead of nothing.
+/// one frame and a release in the next instead of nothing. A key pressed and released between two frames is held
+/// for one frame, from raylib's queue of the frame's key presses.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode key, KeyboardKey raylib)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = Keys.ToDictionary(k => k.raylib, k => k.key);
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly bool[] _held = new bool[Buttons.Length];
@@ -37,6 +39,8 @@ public sealed class RaylibInput : IInputSource
         state.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         foreach (var (key, raylib) in Keys)
             if (RL.IsKeyDown(raylib)) state.Keys.Add(key);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (KeyOf.TryGetValue((KeyboardKey)k, out var pressed)) state.Keys.Add(pressed);
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             state.Typed.Append(char.ConvertFromUtf32(c));
         if (RL.IsKeyPressed(KeyboardKey.Backspace)) state.Typed.Append('\b');

@@ -40,4 +40,24 @@ public sealed class RealClickTests : IDisposable
             RealPointer.QuickClick(_w, 220, 120, () => rec.Seen.Any(s => s.StartsWith("up", StringComparison.Ordinal)));
         Assert.Equal(new[] { "down 220,120 touch Began", "up 220,120" }, rec.Seen);
     }
+
+    private sealed class KeyRecorder : GameBehaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.F2)) Seen.Add("down");
+            if (Input.GetKeyUp(KeyCode.F2)) Seen.Add("up");
+        }
+    }
+
+    [RealPointerFact]
+    public void A_key_pressed_and_released_between_two_frames_is_seen_down_then_up()
+    {
+        var rec = new GameObject("recorder").AddComponent<KeyRecorder>();
+        using (RealPointer.Shown(_w))
+            RealPointer.QuickKey(_w, "F2", () => rec.Seen.Contains("up"));
+        Assert.Equal(new[] { "down", "up" }, rec.Seen);
+    }
 }

@@ -53,6 +53,16 @@ public static class RealPointer
         Until(w, released, "the quick click");
     }
 
+    /// <summary>Rests the pointer on the window (without a window manager the keys go to the window under it), then
+    /// presses and releases <paramref name="key"/> at once, between two frames, and steps frames until <paramref name="released"/>.</summary>
+    public static void QuickKey(WindowFixture w, string key, Func<bool> released)
+    {
+        Xdo("search", "--sync", "--name", w.Window.Options.Title, "mousemove", "--window", "%1", "10", "10");
+        Until(w, () => Input.mousePosition.x == 10, "the pointer to arrive");
+        Xdo("key", key);
+        Until(w, released, "the quick key");
+    }
+
     private static void Until(WindowFixture w, Func<bool> seen, string what) =>
         Wait.Until(seen, () => w.Frames(1), "the window to see " + what, TimeSpan.FromSeconds(10));
 
