@@ -30,7 +30,7 @@ public sealed class GamePlayTests : IDisposable
         temp.Dispose();
     }
 
-    private GameProcess Start() => new("--frames", "2400", "--data-dir", data);
+    private GameProcess Start() => new("--data-dir", data);
 
     private static void Quit(GameProcess game)
     {
@@ -42,7 +42,7 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void An_upgrade_a_purchase_and_a_rewarded_ad_are_kept_after_a_restart()
     {
-        using (var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data))
+        using (var game = new GameProcess("--fresh", "--data-dir", data))
         {
             game.WaitFor("界面已打开", Patience);
             game.WaitFor("进度：金币 50，Smelter 1，Press 1，Packer 1", Patience);
@@ -127,7 +127,7 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void The_music_volume_set_in_the_settings_is_kept_after_a_restart()
     {
-        using (var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data))
+        using (var game = new GameProcess("--fresh", "--data-dir", data))
         {
             game.WaitFor("界面已打开", Patience);
             game.WaitFor("音量设置：musicVolume 1.0 soundVolume 1.0", Patience);

@@ -101,7 +101,7 @@ public sealed class GameWindowTests : IDisposable
     [GamePointerFact]
     public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_its_pushed_order_and_switch_the_language()
     {
-        using var game = new GameProcess("--frames", "900", "--fresh", "--data-dir", data);
+        using var game = new GameProcess("--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
         Click(1160, 36);
         game.WaitFor("游戏服务器已连接", Patience);
@@ -113,6 +113,7 @@ public sealed class GameWindowTests : IDisposable
         game.WaitFor("关闭对话框", Patience);
         Click(958, 36);
         game.WaitFor("切换语言：zh_cn", Patience);
+        Key("Escape");
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.Empty(game.FailureLines);
     }
