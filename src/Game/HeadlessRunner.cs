@@ -45,7 +45,7 @@ public static class HeadlessRunner
 
     private static void Report(double reportedAt) =>
         Console.WriteLine($"game time {reportedAt - ReportEvery:F0} s: {AssetBundle.GetAllLoadedAssetBundles().Length} bundles open, " +
-            $"{EngineObject.FindObjectsOfType<Transform>().Length} objects");
+            $"{EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length} objects");
 
     private static void Pace(Stopwatch clock, double frameStart, int frameRate)
     {

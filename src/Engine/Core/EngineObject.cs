@@ -75,11 +75,20 @@ public abstract class EngineObject
         return null;
     }
 
-    public static T[] FindObjectsOfType<T>() where T : Component
+    public static T[] FindObjectsOfType<T>() where T : Component => FindObjectsOfType<T>(includeInactive: false);
+
+    /// <summary>The live components of type <typeparamref name="T"/>; with <paramref name="includeInactive"/> also those
+    /// of inactive objects and disabled ones (a pooled object set aside is still alive).</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive) where T : Component
     {
+        // The walk visits every object of the hierarchy, so each contributes only its own components.
         var list = new List<T>();
         foreach (var go in EngineHost.Current.World.AllLiveObjects())
-            if (go.activeInHierarchy) go.CollectComponents(list, includeInactive: false);
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
         return list.ToArray();
     }
 }

@@ -153,4 +153,21 @@ public class LifecycleTests : HostFixture
         Assert.True(stay != null);
         Assert.Contains(Errors, e => e.Contains("NoSuchScene"));
     }
+
+    [Fact]
+    public void FindObjectsOfType_lists_each_component_of_a_hierarchy_once_and_those_of_inactive_objects_on_request()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        new GameObject("grandchild").transform.SetParent(child.transform);
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform);
+        hidden.SetActive(false);
+        string[] Names(Transform[] found) => found.Select(t => t.gameObject.name)
+            .Where(n => n is "root" or "child" or "grandchild" or "hidden").Order().ToArray();
+
+        Assert.Equal(["child", "grandchild", "root"], Names(EngineObject.FindObjectsOfType<Transform>()));
+        Assert.Equal(["child", "grandchild", "hidden", "root"], Names(EngineObject.FindObjectsOfType<Transform>(includeInactive: true)));
+    }
 }

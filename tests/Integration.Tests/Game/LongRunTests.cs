@@ -36,7 +36,7 @@ public sealed class LongRunTests : IDisposable
         int half = settled.Count / 2, earlyMost = settled.Take(half).Max(r => r.Objects);
         Assert.All(settled.Skip(half), r => Assert.True(r.Objects <= earlyMost + 10,
             $"objects grew to {r.Objects} at {r.Seconds} s, at most {earlyMost} in the minutes before:\n{string.Join("\n", reports)}"));
-        Assert.True(reports[0].Objects > 300, $"the factory stands with its managers, carts and coins: {reports[0]}");
+        Assert.True(reports[0].Objects > 200, $"the factory stands with its managers, carts and coins: {reports[0]}");
         Assert.Equal(["应用程序结束"], File.ReadAllLines(Path.Combine(temp.Path, "client_Data", "Log.txt")).Where(l => l.Length > 0));
     }
 
