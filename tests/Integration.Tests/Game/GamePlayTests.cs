@@ -95,7 +95,7 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void Holding_an_upgrade_button_buys_level_after_level_and_the_third_upgrade_asks_for_a_rating()
     {
-        using var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data);
+        using var game = new GameProcess("--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
         Key("F2");
         game.WaitFor("进度：", Patience);
@@ -115,7 +115,7 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void The_new_hall_button_downloads_the_second_hall_with_its_progress_and_opens_it()
     {
-        using var game = new GameProcess("--frames", "2400", "--fresh", "--data-dir", data);
+        using var game = new GameProcess("--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
         Click(HallX, ActionsY);
         game.WaitFor("下载新厂房", Patience);
