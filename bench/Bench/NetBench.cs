@@ -29,7 +29,7 @@ public sealed class NetBench : IBenchArea
         for (int i = 0; i < frames; i++) frame.CopyTo(stream, i * frame.Length);
 
         long cut = 0;
-        var reassembler = new PacketReassembler(_ => cut++);
+        var reassembler = new PacketReassembler((_, _, _) => cut++);
         double seconds = Measure.Best(() =>
         {
             // Fed in pieces of the connection's read size, so frames straddle the pieces as they do on the wire.
@@ -86,14 +86,21 @@ public sealed class NetBench : IBenchArea
         }
 
         var t = Measure.Alternate(5, ClientTrips, RawTrips);
-        long before = GC.GetTotalAllocatedBytes(true);
-        ClientTrips();
-        double allocated = (GC.GetTotalAllocatedBytes(true) - before) / (double)trips;
+        // The echo server runs in this process: what it allocates per trip is the same for both loops, so the
+        // client's own share is the difference.
+        double clientBytes = AllocatedPerTrip(ClientTrips, trips), rawBytes = AllocatedPerTrip(RawTrips, trips);
         client.CloseConnection("测量结束", false);
 
         Measure.Report("round trip through GameClient and the echo server", t[0].Per(trips), 1e6, "us");
         Measure.Report("round trip of a raw socket loop, same server", t[1].Per(trips), 1e6, "us");
         Measure.Ratio("GameClient round trip against the raw loop", t[0], t[1], "within 1.5x");
-        Measure.Report("bytes allocated per GameClient round trip (all threads)", allocated, "B", "0");
+        Measure.Report("bytes allocated per GameClient round trip (all threads, less the server's)", clientBytes - rawBytes, "B", "0");
+    }
+
+    private static double AllocatedPerTrip(Action trips, int count)
+    {
+        long before = GC.GetTotalAllocatedBytes(true);
+        trips();
+        return (GC.GetTotalAllocatedBytes(true) - before) / (double)count;
     }
 }

@@ -33,6 +33,14 @@ public sealed class Connection
     private readonly Lock gate = new();
     private volatile string curGuid = "";
     private volatile SocketSession? session;
+    private readonly Action<SocketSession, Exception> onSendFailed;
+    private readonly Func<SocketSession, bool> isCurrentWrite;
+
+    public Connection()
+    {
+        onSendFailed = OnSendFailed;
+        isCurrentWrite = IsCurrentWrite;
+    }
 
     /// <summary>Identity of the current socket; empty before the first connect.</summary>
     public string CurGuid => curGuid;
@@ -67,15 +75,22 @@ public sealed class Connection
     public bool IsConnected() => session is { IsConnected: true };
 
     /// <summary>Starts writing the whole array; blocks are written in the order they were sent.</summary>
-    public void SendPacket(byte[] msgdata)
+    public void SendPacket(byte[] msgdata) => Send(msgdata, msgdata.Length, pooled: false);
+
+    /// <summary>Starts writing the first <paramref name="length"/> bytes of an array lent by the shared pool; the
+    /// array goes back to the pool once it is written or dropped.</summary>
+    internal void SendPooled(byte[] rented, int length) => Send(rented, length, pooled: true);
+
+    private void Send(byte[] data, int length, bool pooled)
     {
         var s = session;
         if (s is not { IsConnected: true })
         {
             Debug.LogWarning("conection does't work now!");
+            if (pooled) System.Buffers.ArrayPool<byte>.Shared.Return(data);
             return;
         }
-        s.Send(msgdata, OnSendFailed, IsCurrentWrite);
+        s.Send(new OutgoingBlock(data, length, pooled), onSendFailed, isCurrentWrite);
     }
 
     public void CloseSocket(string msg)

@@ -50,7 +50,7 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
             Logger.LogError(string.Format("消息体过长，不可以发送消息 cmd:{0}, 长度:{1}, 上限:{2}", cmd, body.Length, Packet.MAX_BODY_LENGTH));
             return;
         }
-        SendPacket(Packet.Encode(unchecked((short)cmd), body, unchecked((short)serialNumber)));
+        SendFrame(unchecked((short)cmd), unchecked((short)serialNumber), body);
     }
 
     /// <summary>Sends a body the scripts built as a byte buffer, unchanged.</summary>
@@ -60,11 +60,10 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
     public void SendPacketByLuaTable(int cmd, int serialNumber, string? msg) =>
         SendPacket(cmd, serialNumber, Encoding.UTF8.GetBytes(msg ?? ""));
 
-    public override void OnSocketConnected() =>
-        mRecvQueue.Enqueue(new DelayEventData(HandleConnected, []));
+    public override void OnSocketConnected() => QueueEvent(new DelayEventData(HandleConnected, []));
 
     public override void OnSocketError(int ret, int code, string msg) =>
-        mRecvQueue.Enqueue(new DelayEventData(HandleSocketError, [(NetError)ret, (SocketError)code, msg]));
+        QueueEvent(new DelayEventData(HandleSocketError, [(NetError)ret, (SocketError)code, msg]));
 
     private void HandleConnected(List<object> args) =>
         OnSocketConnectedCallback?.Invoke(args.Count > 0 ? (int)args[0] : 0);
@@ -84,20 +83,17 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
         {
             if (delivered > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FRAME_BUDGET_MS) return;
             if (!mRecvQueue.TryDequeue(out var item)) return;
-            switch (item)
+            if (item.Event is { } delay)
             {
-                case DelayEventData delay:
-                    try { delay.handler(delay.paramlist); }
-                    catch (Exception e)
-                    {
-                        Logger.LogError(string.Format("[Error]GameClient.OnLoopUpdate delay:{0}, message:{1}", delay, e.Message));
-                    }
-                    break;
-                case Packet packet:
-                    OnPacketDequeued(packet);
-                    OnRecvPacketCallback?.Invoke(packet.Cmd, packet.serialNumber, packet.GetData());
-                    break;
+                try { delay.handler(delay.paramlist); }
+                catch (Exception e)
+                {
+                    Logger.LogError(string.Format("[Error]GameClient.OnLoopUpdate delay:{0}, message:{1}", delay, e.Message));
+                }
+                continue;
             }
+            OnPacketDequeued(item);
+            OnRecvPacketCallback?.Invoke(item.Cmd, item.SerialNumber, item.Body);
         }
     }
 

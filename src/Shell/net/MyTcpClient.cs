@@ -13,13 +13,16 @@ public class MyTcpClient
     /// <summary>The most the receive queue holds: packet bodies plus <see cref="QueuedItemCost"/> per packet.</summary>
     public const int MAX_QUEUED_BYTES = 16 * 1024 * 1024;
 
-    /// <summary>What one queued packet costs besides its body (the packet object, its array and its queue slot).</summary>
+    /// <summary>What one queued packet costs besides its body (its array and its queue slot).</summary>
     private const int QueuedItemCost = 64;
 
     protected internal readonly Connection mConnectoin = new();
 
+    /// <summary>One item of the receive queue: a connection event, or a received packet's command, serial number and body.</summary>
+    protected readonly record struct QueuedItem(DelayEventData? Event, short Cmd, short SerialNumber, byte[] Body);
+
     /// <summary>Received packets and deferred event items, in arrival order; drained on the main thread.</summary>
-    protected readonly ConcurrentQueue<object> mRecvQueue = new();
+    protected readonly ConcurrentQueue<QueuedItem> mRecvQueue = new();
 
     private readonly PacketReassembler reassembler;
     private long queuedBytes;
@@ -80,22 +83,40 @@ public class MyTcpClient
         else Logger.LogRelease("当前Socket处于断开状态，不可以发送消息 cmd:" + packet.Cmd);
     }
 
+    /// <summary>Sends the frame of a body (at most <see cref="Packet.MAX_BODY_LENGTH"/> bytes), encoded into an array
+    /// lent by the shared pool, which goes back once it is written.</summary>
+    protected void SendFrame(short cmd, short serialNumber, byte[] body)
+    {
+        if (!mConnectoin.IsConnected())
+        {
+            Logger.LogRelease("当前Socket处于断开状态，不可以发送消息 cmd:" + cmd);
+            return;
+        }
+        int length = Packet.HEAD_LENGTH + body.Length;
+        var frame = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Packet.Write(frame, cmd, serialNumber, body);
+        mConnectoin.SendPooled(frame, length);
+    }
+
     /// <summary>
     /// Socket thread: queues a packet, or, when the queue is full, drops the backlog and throws, which ends the
     /// connection's reads and becomes its receive error; the error is then the first item the main thread sees.
     /// </summary>
-    private void QueuePacket(Packet packet)
+    private void QueuePacket(short cmd, short serialNumber, ReadOnlySpan<byte> body)
     {
-        if (Interlocked.Add(ref queuedBytes, packet.GetData().Length + QueuedItemCost) > MAX_QUEUED_BYTES)
+        if (Interlocked.Add(ref queuedBytes, body.Length + QueuedItemCost) > MAX_QUEUED_BYTES)
         {
             mRecvQueue.Clear();
             throw new InvalidDataException(string.Format("接收队列超过上限{0}字节：服务器发送快于客户端处理，断开连接", MAX_QUEUED_BYTES));
         }
-        mRecvQueue.Enqueue(packet);
+        mRecvQueue.Enqueue(new QueuedItem(null, cmd, serialNumber, body.IsEmpty ? [] : body.ToArray()));
     }
 
+    /// <summary>Queues a connection event behind the packets already received.</summary>
+    protected void QueueEvent(DelayEventData delay) => mRecvQueue.Enqueue(new QueuedItem(delay, 0, 0, []));
+
     /// <summary>Main thread: a packet taken from the queue no longer counts against its bound.</summary>
-    protected void OnPacketDequeued(Packet packet) => Interlocked.Add(ref queuedBytes, -(packet.GetData().Length + QueuedItemCost));
+    protected void OnPacketDequeued(QueuedItem packet) => Interlocked.Add(ref queuedBytes, -(packet.Body.Length + QueuedItemCost));
 
     /// <summary>Items waiting for the next frame.</summary>
     internal int QueuedItemCount => mRecvQueue.Count;

@@ -54,11 +54,18 @@ public sealed class Packet
     public byte[] ToBytes()
     {
         var bytes = new byte[mMsgData.Length + HEAD_LENGTH];
-        BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)(mMsgData.Length + 4));
-        BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(2), Cmd);
-        BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(4), serialNumber);
-        mMsgData.CopyTo(bytes, HEAD_LENGTH);
+        Write(bytes, Cmd, serialNumber, mMsgData);
         return bytes;
+    }
+
+    /// <summary>Writes the frame of a body (at most <see cref="MAX_BODY_LENGTH"/> bytes) into the first
+    /// <see cref="HEAD_LENGTH"/> + body bytes of <paramref name="into"/>.</summary>
+    public static void Write(Span<byte> into, short cmd, short serialNumber, ReadOnlySpan<byte> body)
+    {
+        BinaryPrimitives.WriteUInt16BigEndian(into, (ushort)(body.Length + 4));
+        BinaryPrimitives.WriteInt16BigEndian(into[2..], cmd);
+        BinaryPrimitives.WriteInt16BigEndian(into[4..], serialNumber);
+        body.CopyTo(into[HEAD_LENGTH..]);
     }
 
     /// <summary>A packet from the <paramref name="msgLength"/> bytes that follow a length field.</summary>

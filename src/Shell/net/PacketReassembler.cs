@@ -3,18 +3,21 @@ using System.Buffers.Binary;
 namespace Quince.TinyNet;
 
 /// <summary>
-/// Cuts the received byte stream of the game connection into packets. A frame may arrive split over any number of
-/// appends and one append may carry any number of frames; packets are handed on in arrival order. Only the bytes of
-/// the unfinished frame are kept between appends. Appends must not run concurrently (the connection keeps one read
-/// outstanding).
+/// Cuts the received byte stream of the game connection into frames. A frame may arrive split over any number of
+/// appends and one append may carry any number of frames; frames are handed on in arrival order, as their command,
+/// serial number and a view of their body that is valid only during the call. Only the bytes of the unfinished frame
+/// are kept between appends. Appends must not run concurrently (the connection keeps one read outstanding).
 /// </summary>
 internal sealed class PacketReassembler
 {
-    private readonly Action<Packet> onPacket;
+    /// <summary>One frame cut from the stream; <paramref name="body"/> is valid only during the call.</summary>
+    public delegate void FrameHandler(short cmd, short serialNumber, ReadOnlySpan<byte> body);
+
+    private readonly FrameHandler onFrame;
     private byte[] pending = new byte[1024];
     private int pendingLength;
 
-    public PacketReassembler(Action<Packet> onPacket) => this.onPacket = onPacket;
+    public PacketReassembler(FrameHandler onFrame) => this.onFrame = onFrame;
 
     /// <summary>Bytes of an unfinished frame held for the next append.</summary>
     public int PendingLength => pendingLength;
@@ -55,7 +58,8 @@ internal sealed class PacketReassembler
                 throw new InvalidDataException($"Invalid frame length {length} (0x{(ushort)length:X4})");
             }
             if (stream.Length - offset - 2 < length) break;
-            onPacket(Packet.Decode(stream.Slice(offset + 2, length)));
+            var frame = stream.Slice(offset + 2, length);
+            onFrame(BinaryPrimitives.ReadInt16BigEndian(frame), BinaryPrimitives.ReadInt16BigEndian(frame[2..]), frame[4..]);
             offset += 2 + length;
         }
         return offset;

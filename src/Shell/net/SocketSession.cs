@@ -11,8 +11,10 @@ namespace Quince.TinyNet;
 /// </summary>
 internal sealed class SocketSession
 {
-    private readonly Queue<byte[]> outgoing = new();
+    private readonly Queue<OutgoingBlock> outgoing = new();
     private readonly CancellationTokenSource closing = new();
+    // Bounds each write to SendTimeout; made once per socket (a timer is set and cleared around each write).
+    private CancellationTokenSource? writeLimit;
     private long queuedBytes;
     private bool writing;
     private bool failed;
@@ -53,12 +55,16 @@ internal sealed class SocketSession
     }
 
     /// <summary>Queues a block; the first block of an idle queue starts the writer on this thread.</summary>
-    public void Send(byte[] data, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
+    public void Send(OutgoingBlock data, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
     {
         bool overflow = false;
         lock (outgoing)
         {
-            if (failed) return;
+            if (failed)
+            {
+                data.Release();
+                return;
+            }
             if (!writing) writing = true;
             else if (queuedBytes + data.Length <= MaxSendQueueBytes)
             {
@@ -69,6 +75,7 @@ internal sealed class SocketSession
             else
             {
                 Fail();
+                data.Release();
                 overflow = true;
             }
         }
@@ -80,26 +87,31 @@ internal sealed class SocketSession
         _ = WriteAllAsync(data, onFailure, isCurrent);
     }
 
-    private async Task WriteAllAsync(byte[] first, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
+    private async Task WriteAllAsync(OutgoingBlock first, Action<SocketSession, Exception> onFailure, Func<SocketSession, bool> isCurrent)
     {
-        byte[]? next = first;
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        var next = first;
+        var limit = writeLimit ??= CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         try
         {
-            while (next is not null)
+            while (true)
             {
                 limit.CancelAfter(SendTimeout);
-                try { await Stream!.WriteAsync(next, limit.Token); }
+                try { await Stream!.WriteAsync(next.Data.AsMemory(0, next.Length), limit.Token); }
                 catch (OperationCanceledException) when (!closing.IsCancellationRequested)
                 {
                     throw new TimeoutException(string.Format("发送超时：{0}毫秒内未写完{1}字节，服务器未读取", SendTimeout, next.Length));
                 }
+                finally { next.Release(); }
                 limit.CancelAfter(Timeout.Infinite);
                 if (!isCurrent(this)) return;
                 lock (outgoing)
                 {
                     if (outgoing.TryDequeue(out next)) queuedBytes -= next.Length;
-                    else writing = false;
+                    else
+                    {
+                        writing = false;
+                        return;
+                    }
                 }
             }
         }
@@ -114,7 +126,7 @@ internal sealed class SocketSession
     private void Fail()
     {
         failed = true;
-        outgoing.Clear();
+        while (outgoing.TryDequeue(out var block)) block.Release();
         queuedBytes = 0;
     }
 
@@ -124,5 +136,15 @@ internal sealed class SocketSession
         closed = true;
         closing.Cancel();
         Client?.Dispose();
+    }
+}
+
+/// <summary>A block waiting to be written: the first <see cref="Length"/> bytes of <see cref="Data"/>, an array lent
+/// by the shared pool when <see cref="Pooled"/> (given back once written or dropped).</summary>
+internal readonly record struct OutgoingBlock(byte[] Data, int Length, bool Pooled)
+{
+    public void Release()
+    {
+        if (Pooled) System.Buffers.ArrayPool<byte>.Shared.Return(Data);
     }
 }

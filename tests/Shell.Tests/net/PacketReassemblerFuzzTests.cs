@@ -107,7 +107,7 @@ public class PacketReassemblerFuzzTests
             };
             var (expected, faulty) = Reference(stream);
             var delivered = new List<Packet>();
-            var reassembler = new PacketReassembler(delivered.Add);
+            var reassembler = new PacketReassembler((cmd, serial, body) => delivered.Add(new Packet(cmd, body.ToArray(), body.Length + 4, serial)));
 
             bool threw = false;
             foreach (var piece in RandomPieces(rng, stream))

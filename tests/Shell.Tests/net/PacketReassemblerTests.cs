@@ -7,7 +7,7 @@ public class PacketReassemblerTests
     private readonly List<Packet> delivered = new();
     private readonly PacketReassembler reassembler;
 
-    public PacketReassemblerTests() => reassembler = new PacketReassembler(delivered.Add);
+    public PacketReassemblerTests() => reassembler = new PacketReassembler((cmd, serial, body) => delivered.Add(new Packet(cmd, body.ToArray(), body.Length + 4, serial)));
 
     private static byte[] Frame(short cmd, short serial, int bodyLength, byte fill = 0x5A) =>
         Packet.Encode(cmd, Enumerable.Repeat(fill, bodyLength).ToArray(), serial).ToBytes();
