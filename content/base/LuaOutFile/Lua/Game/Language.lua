@@ -52,6 +52,12 @@ local Texts = {
   title_news = { zh_cn = "工厂新闻", zh_hk = "工廠新聞", en_us = "Factory news" },
   title_welcome = { zh_cn = "欢迎回来", zh_hk = "歡迎回來", en_us = "Welcome back" },
   title_order = { zh_cn = "新订单", zh_hk = "新訂單", en_us = "New order" },
+  title_update = { zh_cn = "有新内容", zh_hk = "有新內容", en_us = "New content" },
+  update_text = {
+    zh_cn = "服务器上有工厂的新版本。\n退出并重新启动游戏即可安装。",
+    zh_hk = "伺服器上有工廠的新版本。\n退出並重新啟動遊戲即可安裝。",
+    en_us = "A newer version of the factory is on the server.\nQuit and start the game again to install it.",
+  },
   welcome_text = {
     zh_cn = "你离开了 {0}。\n工厂一直在运转，赚了 {1} 金币。",
     zh_hk = "你離開了 {0}。\n工廠一直在運轉，賺了 {1} 金幣。",

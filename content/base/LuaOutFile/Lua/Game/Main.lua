@@ -10,6 +10,7 @@ local Dialog = require "Dialog"
 local Shop = require "Shop"
 local Settings = require "Settings"
 local News = require "News"
+local Updates = require "Updates"
 
 local Logger = Logger
 -- The line's pace when the world does not say: one crate about every one and a half seconds.
@@ -102,6 +103,7 @@ function StartGame()
     end
     Platform.Start(GameUI)
     welcomeBack(nil)
+    Updates.Start()
   end)
   Network.Start(GameUI)
 end
@@ -112,6 +114,7 @@ end
 
 -- The script engine shuts down: everything the scripts hold is given back.
 function OnApplicationQuit()
+  Updates.Stop()
   Progress.Stop()
   Platform.Stop()
   Shop.Stop()
