@@ -22,12 +22,16 @@ public sealed class GameWindow : IDisposable
     private bool _minimised;
 
     private readonly RaylibAudio? _audio;
+    private double _frameStarted = double.NaN, _workCpu;
+    private bool _framePaced;
 
     private GameWindow(EngineHost host, WindowOptions options)
     {
         _host = host;
         Options = options;
         Renderer = new RaylibRenderer();
+        Overlay = new FrameOverlay(Stats, Renderer);
+        Renderer.Overlay = Overlay;
         host.Renderer = Renderer;
         RenderTargets.backend = Renderer.Targets;
         Input.source = new RaylibInput();
@@ -46,6 +50,12 @@ public sealed class GameWindow : IDisposable
 
     public WindowOptions Options { get; }
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The frames the window ran at the frame rate (frames the start-up runs unpaced are left out).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The frame-time overlay; <see cref="WindowOptions.OverlayKey"/> shows and hides it.</summary>
+    public FrameOverlay Overlay { get; }
 
     /// <summary>
     /// Opens the window for <paramref name="host"/>; null with the reason when no display can be reached or the window
@@ -92,8 +102,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs one frame of a chosen length (tests and benchmarks step time themselves).</summary>
     public void Frame(float deltaSeconds)
     {
+        double started = _clock.Elapsed.TotalSeconds, cpu = FrameStats.ThreadCpuSeconds();
+        if (_framePaced) Stats.Add(started - _frameStarted, _workCpu);
+        _frameStarted = started;
+        _framePaced = Application.paceFrames;
         ApplyFrameRate();
         _host.Step(deltaSeconds);
+        _workCpu = Math.Max(0, Renderer.WorkDoneCpuSeconds - cpu);
+        if (Options.OverlayKey is { } key && Input.GetKeyDown(key)) Overlay.Visible = !Overlay.Visible;
+        Overlay.Update(_clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> frames have run; returns the count.</summary>

@@ -50,6 +50,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The batches the default UI pass drew in the last frame.</summary>
     public int UiDrawCalls => _ui.DrawCalls;
 
+    /// <summary>The frame-time overlay drawn over everything; null draws none.</summary>
+    internal FrameOverlay? Overlay { get; set; }
+
+    /// <summary>The main thread's CPU time when the last frame's drawing was done, before the wait for the frame rate.</summary>
+    internal double WorkDoneCpuSeconds { get; private set; }
+
     /// <summary>Where the screenshot of the next drawn frame goes, or null.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
@@ -73,6 +79,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 if (camera.targetTexture is null) DrawCamera(camera, null, frame);
             UiPass?.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
             ImmediateGui.Run(host);
+            Overlay?.Draw();
             CompleteCaptures();
             if (_screenshotPath is { } path)
             {
@@ -83,6 +90,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         finally
         {
             // Whatever failed above (the engine logs it), the frame is closed so the next one starts clean.
+            WorkDoneCpuSeconds = FrameStats.ThreadCpuSeconds();
             RL.EndDrawing();
         }
         if (frame % SweepEvery == 0)

@@ -13,4 +13,6 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
     /// <summary>Opens the audio device; without one, sound plays silently with correct timing.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>The key that shows and hides the frame-time overlay; null: no key does.</summary>
+    public KeyCode? OverlayKey { get; init; } = KeyCode.F3;
 }

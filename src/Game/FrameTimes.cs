@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Game;
 
@@ -21,27 +20,12 @@ public sealed class FrameTimes
 
     private static double CpuSeconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    private const int ThreadCpuClock = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>The calling thread's CPU time (0 where the C library has no such clock).</summary>
-    private static double ThreadCpuSeconds()
-    {
-        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
-        return t.Seconds + t.Nanoseconds / 1e9;
-    }
-
     /// <summary>Call once after each frame.</summary>
     public void Frame()
     {
         _frame++;
         if (_frame < SkippedFrames || (_frame - SkippedFrames) % WindowFrames != 0) return;
-        double wall = _clock.Elapsed.TotalSeconds, main = ThreadCpuSeconds(), cpu = CpuSeconds();
+        double wall = _clock.Elapsed.TotalSeconds, main = Engine.FrameStats.ThreadCpuSeconds(), cpu = CpuSeconds();
         if (_frame > SkippedFrames)
             _windows.Add(((wall - _wallAt) / WindowFrames, (main - _mainAt) / WindowFrames, (cpu - _cpuAt) / WindowFrames));
         (_wallAt, _mainAt, _cpuAt) = (wall, main, cpu);

@@ -14,17 +14,22 @@ public static class HeadlessRunner
     private const double ReportEvery = 60;
     private const int SteppedFrameRate = 500;
 
-    public static int Run(int? frames, float? step = null)
+    public static int Run(int? frames, float? step = null, bool stats = false)
     {
         using var host = new EngineHost();
         using var desktop = FirstScene.Build();
         var clock = Stopwatch.StartNew();
         var count = new FrameCount();
-        double last = 0, gameTime = 0, nextReport = ReportEvery;
+        var times = new FrameStats();
+        bool lastPaced = false;
+        double last = 0, gameTime = 0, nextReport = ReportEvery, workCpu = 0;
         while (!host.QuitRequested && !count.Reached(frames))
         {
             double now = clock.Elapsed.TotalSeconds;
+            if (lastPaced) times.Add(now - last, workCpu);
+            double cpu = FrameStats.ThreadCpuSeconds();
             host.Step(step ?? (float)(now - last));
+            workCpu = FrameStats.ThreadCpuSeconds() - cpu;
             last = now;
             if (step is { } dt)
             {
@@ -37,9 +42,12 @@ public static class HeadlessRunner
             bool paced = step is not null || Application.paceFrames;
             if (paced) Pace(clock, now, frameRate);
             count.Add(paced, frameRate);
+            lastPaced = paced;
         }
         host.Quit();
         Console.WriteLine($"ran {count.Run} frames in {clock.Elapsed.TotalSeconds:F2} s");
+        if (stats)
+            foreach (var line in times.Summary()) Console.WriteLine(line);
         return 0;
     }
 

@@ -14,6 +14,7 @@ public sealed class LaunchOptions
     public string? Server { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Fresh { get; private set; }
+    public bool Stats { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -27,7 +28,11 @@ public sealed class LaunchOptions
           --package-dir DIR   the built package folder (default: "package" next to the program)
           --server URL        use the resource server at URL instead of the built-in one
           --fresh             start as a first run: forget the data folder's cache, settings and preferences
+          --stats             at exit, print frame-time percentiles, the CPU time of the game's own work and the
+                              peak memory
           --help              show this text
+        In the window, F3 shows and hides the frame-time overlay: frame time, the CPU time of the game's own work,
+        draw calls and loaded bundles.
         When the package's resource server is the built-in address, the game starts its own development server
         (resource server over the "server" folder next to the program, message, upload and report endpoints, and
         the TCP game server) on free ports of 127.0.0.1.
@@ -43,6 +48,7 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--fresh": o.Fresh = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 0

@@ -44,6 +44,8 @@ public static class WindowRunner
         host.Quit();
         Console.WriteLine($"ran {count.Run} frames");
         if (times.Summary() is { } summary) Console.WriteLine(summary);
+        if (options.Stats)
+            foreach (var line in window.Stats.Summary()) Console.WriteLine(line);
         if (shot is not null) Console.WriteLine($"screenshot written to {shot}");
         return shotFailed ? 1 : 0;
     }

@@ -61,6 +61,9 @@ public sealed class AssetBundle : EngineObject
 
     public static AssetBundle[] GetAllLoadedAssetBundles() => OpenInOrder.ToArray();
 
+    /// <summary>How many bundles are open.</summary>
+    public static int LoadedCount => OpenInOrder.Count;
+
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (var b in OpenInOrder.ToArray()) b.Unload(unloadAllObjects);

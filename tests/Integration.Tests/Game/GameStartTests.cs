@@ -32,6 +32,17 @@ public sealed class GameStartTests(ITestOutputHelper output) : IDisposable
     private static int IndexOf(List<string> lines, string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
 
     [Fact]
+    public void With_stats_the_run_ends_with_frame_time_percentiles_our_work_and_peak_memory()
+    {
+        var (_, output) = Run(90, "--fresh", "--stats");
+        var stats = output.SkipWhile(l => !l.StartsWith("ran ", StringComparison.Ordinal)).Skip(1).ToList();
+        Assert.Equal(3, stats.Count);
+        Assert.Matches(@"^stats: frame time p50 [\d.]+ p90 [\d.]+ p99 [\d.]+ max [\d.]+ ms over \d+ frames$", stats[0]);
+        Assert.Matches(@"^stats: our work \(main thread CPU\) p50 [\d.]+ p90 [\d.]+ p99 [\d.]+ max [\d.]+ ms$", stats[1]);
+        Assert.Matches(@"^stats: peak memory: working set [\d.]+ MB, managed heap [\d.]+ MB$", stats[2]);
+    }
+
+    [Fact]
     public void The_first_start_installs_the_newer_version_before_the_scripts_start_and_the_second_finds_nothing_to_update()
     {
         var (first, firstOutput) = Run("--fresh");

@@ -7,6 +7,8 @@ public sealed class LauncherOptionsTests
 
     [Theory]
     [InlineData(0, "usage: FactoryGame", "--help")]
+    [InlineData(0, "F3 shows and hides the frame-time overlay", "--help")]
+    [InlineData(0, "--stats             at exit, print frame-time percentiles", "--help")]
     [InlineData(2, "--frames needs a whole number", "--frames", "many")]
     [InlineData(2, "--server needs an http or https address", "--server", "ftp://example.com")]
     [InlineData(2, "cannot be combined with --headless", "--headless", "--frames", "1", "--screenshot", "x.png")]
