@@ -11,7 +11,6 @@ internal static class CanvasUpdateRegistry
 {
     private static EngineHost? _host;
     private static readonly List<Canvas> Canvases = new();
-    private static readonly List<Canvas> Placing = new();
     private static readonly List<Graphic> GraphicQueue = new();
     private static readonly Dictionary<Canvas, float> PlacedScale = new();
     private static bool _updating;
@@ -72,10 +71,7 @@ internal static class CanvasUpdateRegistry
         try
         {
             Canvas.RaiseWillRender();
-            // Placing a canvas may enable or disable others: the pass goes over a copy, kept for the next frame.
-            Placing.Clear();
-            Placing.AddRange(Canvases);
-            foreach (var c in Placing)
+            foreach (var c in Canvases.ToArray())
                 if (c && c.isRootCanvas) Place(c);
             LayoutRebuilder.RebuildQueued();
             RebuildGraphics();
