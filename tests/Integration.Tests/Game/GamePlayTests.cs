@@ -117,8 +117,7 @@ public sealed class GamePlayTests : IDisposable
     {
         using var game = new GameProcess("--fresh", "--data-dir", data);
         game.WaitFor("界面已打开", Patience);
-        Click(HallX, ActionsY);
-        game.WaitFor("下载新厂房", Patience);
+        ClickUntil(game, HallX, ActionsY, "下载新厂房");
         game.WaitFor("新厂房已打开", Patience);
         Assert.Contains(game.Output, l => l.Contains("新厂房下载进度：100%", StringComparison.Ordinal));
         Quit(game);
@@ -131,8 +130,7 @@ public sealed class GamePlayTests : IDisposable
         {
             game.WaitFor("界面已打开", Patience);
             game.WaitFor("音量设置：musicVolume 1.0 soundVolume 1.0", Patience);
-            Click(SettingsX, ActionsY);
-            game.WaitFor("打开对话框：Settings", Patience);
+            ClickUntil(game, SettingsX, ActionsY, "打开对话框：Settings");
             Click(MusicMinusX, MusicMinusY);
             game.WaitFor("音量：musicVolume 0.9", Patience);
             Click(MusicMinusX, MusicMinusY);
@@ -143,6 +141,26 @@ public sealed class GamePlayTests : IDisposable
         {
             game.WaitFor("音量设置：musicVolume 0.8 soundVolume 1.0", Patience);
             Quit(game);
+        }
+    }
+
+    /// <summary>
+    /// Clicks until the game prints <paramref name="line"/>: right after the interface opens, the start-up picture
+    /// may still cover the buttons until the factory's scene is in, and a click on it is not a click on the button.
+    /// </summary>
+    private static void ClickUntil(GameProcess game, int x, int y, string line)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            Click(x, y);
+            try
+            {
+                game.WaitFor(line, TimeSpan.FromSeconds(5));
+                return;
+            }
+            catch (TimeoutException) when (i < 7)
+            {
+            }
         }
     }
 }
