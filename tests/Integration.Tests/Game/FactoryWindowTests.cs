@@ -26,6 +26,7 @@ public sealed class FactoryWindowTests : IDisposable
         string file = Path.Combine(temp.Path, "factory.png");
         using (var game = new GameProcess("--frames", "900", "--fresh", "--data-dir", temp.Path, "--screenshot", file))
         {
+            game.WaitFor("工厂已开工", Patience);
             game.WaitFor("升级完成 Press → 1", Patience);
             game.WaitFor("进度：金币", Patience);
             Key("F2");

@@ -44,7 +44,7 @@ public sealed class GamePlayTests : IDisposable
     {
         using (var game = new GameProcess("--fresh", "--data-dir", data))
         {
-            game.WaitFor("界面已打开", Patience);
+            game.WaitFor("工厂已开工", Patience);
             game.WaitFor("进度：金币 50，Smelter 1，Press 1，Packer 1", Patience);
             Key("F2");
             Click(PressUpgradeX, PressUpgradeY);
@@ -96,7 +96,7 @@ public sealed class GamePlayTests : IDisposable
     public void Holding_an_upgrade_button_buys_level_after_level_and_the_third_upgrade_asks_for_a_rating()
     {
         using var game = new GameProcess("--fresh", "--data-dir", data);
-        game.WaitFor("界面已打开", Patience);
+        game.WaitFor("工厂已开工", Patience);
         Key("F2");
         game.WaitFor("进度：", Patience);
         Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{PressUpgradeX}", $"{PackerUpgradeY}");
@@ -116,8 +116,9 @@ public sealed class GamePlayTests : IDisposable
     public void The_new_hall_button_downloads_the_second_hall_with_its_progress_and_opens_it()
     {
         using var game = new GameProcess("--fresh", "--data-dir", data);
-        game.WaitFor("界面已打开", Patience);
-        ClickUntil(game, HallX, ActionsY, "下载新厂房");
+        game.WaitFor("工厂已开工", Patience);
+        Click(HallX, ActionsY);
+        game.WaitFor("下载新厂房", Patience);
         game.WaitFor("新厂房已打开", Patience);
         Assert.Contains(game.Output, l => l.Contains("新厂房下载进度：100%", StringComparison.Ordinal));
         Quit(game);
@@ -128,9 +129,10 @@ public sealed class GamePlayTests : IDisposable
     {
         using (var game = new GameProcess("--fresh", "--data-dir", data))
         {
-            game.WaitFor("界面已打开", Patience);
+            game.WaitFor("工厂已开工", Patience);
             game.WaitFor("音量设置：musicVolume 1.0 soundVolume 1.0", Patience);
-            ClickUntil(game, SettingsX, ActionsY, "打开对话框：Settings");
+            Click(SettingsX, ActionsY);
+            game.WaitFor("打开对话框：Settings", Patience);
             Click(MusicMinusX, MusicMinusY);
             game.WaitFor("音量：musicVolume 0.9", Patience);
             Click(MusicMinusX, MusicMinusY);
@@ -141,26 +143,6 @@ public sealed class GamePlayTests : IDisposable
         {
             game.WaitFor("音量设置：musicVolume 0.8 soundVolume 1.0", Patience);
             Quit(game);
-        }
-    }
-
-    /// <summary>
-    /// Clicks until the game prints <paramref name="line"/>: right after the interface opens, the start-up picture
-    /// may still cover the buttons until the factory's scene is in, and a click on it is not a click on the button.
-    /// </summary>
-    private static void ClickUntil(GameProcess game, int x, int y, string line)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            Click(x, y);
-            try
-            {
-                game.WaitFor(line, TimeSpan.FromSeconds(5));
-                return;
-            }
-            catch (TimeoutException) when (i < 7)
-            {
-            }
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class GameWindowTests : IDisposable
     public void The_top_bar_buttons_open_the_game_connection_with_the_server_time_and_its_pushed_order_and_switch_the_language()
     {
         using var game = new GameProcess("--fresh", "--data-dir", data);
-        game.WaitFor("界面已打开", Patience);
+        game.WaitFor("工厂已开工", Patience);
         Click(1160, 36);
         game.WaitFor("游戏服务器已连接", Patience);
         game.WaitFor("服务器时间：", Patience);

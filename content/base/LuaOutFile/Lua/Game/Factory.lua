@@ -159,6 +159,7 @@ function Factory.Open(gameUi)
       return
     end
     ui.HideStartupBackground()
+    Logger.LogRelease("工厂已开工")
     Audio.SetHall(Engine.GameObject.Find("Spots"))
     camera = Engine.Camera.main
     cameraHome = camera and camera.transform.position
