@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Bundler;
 using Engine;
 using Engine.Raylib;
 
@@ -61,7 +60,7 @@ public sealed class ParticleBench : IBenchArea
         Application.targetFrameRate = -1;
         try
         {
-            int machines = OpenFactory(root, host);
+            int machines = FactoryScene.Open(root, host);
             var texture = SoftDot();
             var effects = Smoke(texture);
             var renderers = effects.Select(e => e.GetComponent<ParticleEffectRenderer>()!).ToList();
@@ -110,31 +109,6 @@ public sealed class ParticleBench : IBenchArea
             AssetBundle.UnloadAllAssetBundles(true);
             if (Directory.Exists(root)) Directory.Delete(root, true);
         }
-    }
-
-    /// <summary>The game's factory: the scene from its bundle, with the machines placed on their spots.</summary>
-    private static int OpenFactory(string root, EngineHost host)
-    {
-        string art = Path.Combine(root, "art");
-        ArtGenerator.Write(art);
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
-        using var content = Overlay.Merge([art, Path.Combine(repo.FullName, "content", "base")]);
-        foreach (var b in PackageBuilder.BuildBundles(content.Path, "1.0.0"))
-            if (!b.Record.isEncry) AssetBundle.LoadFromMemory(b.Bytes);
-        SceneManager.LoadScene("Factory");
-        host.Step(1f / 60f);
-        int placed = 0;
-        foreach (var (spot, machine) in new[] { ("Smelter", "smelter"), ("Press", "press"), ("Packer", "packer") })
-        {
-            var template = AssetBundle.GetAllLoadedAssetBundles()
-                .Select(b => b.Contains(machine) ? b.LoadAsset<GameObject>(machine) : null).FirstOrDefault(t => t is not null);
-            var at = GameObject.Find("Spots/" + spot);
-            if (template is null || at is null) continue;
-            EngineObject.Instantiate(template, at.transform);
-            placed++;
-        }
-        return placed;
     }
 
     /// <summary>Five chimneys of smoke along the belt, 1,000 particles each once running.</summary>

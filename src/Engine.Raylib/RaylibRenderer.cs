@@ -72,11 +72,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             _scene.ResetCounts();
             var cameras = Camera.InDrawOrder();
             // Cameras that draw into textures go first, so the window's cameras and the interface can show them.
-            foreach (var camera in cameras)
-                if (camera.targetTexture is { } target && !target.IsDestroyed) DrawCamera(camera, target, frame);
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].targetTexture is { } target && !target.IsDestroyed) DrawCamera(cameras[i], target, frame);
             RL.ClearBackground(Raylib_cs.Color.Black);
-            foreach (var camera in cameras)
-                if (camera.targetTexture is null) DrawCamera(camera, null, frame);
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].targetTexture is null) DrawCamera(cameras[i], null, frame);
             UiPass?.Draw(RL.GetScreenWidth(), RL.GetScreenHeight());
             ImmediateGui.Run(host);
             Overlay?.Draw();

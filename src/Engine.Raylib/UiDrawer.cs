@@ -92,8 +92,10 @@ internal sealed unsafe class UiDrawer : IUiPass, IDisposable
         Rlgl.ActiveTextureSlot(0);
         bool scissor = false;
         float gray = -1f;
-        foreach (var batch in _list.Batches)
+        var batches = _list.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             uint texture = batch.Texture is FontTexture ft ? _glyphs.Get(ft).Id : _textures.Get(batch.Texture, _frame).Id;
             Rlgl.EnableTexture(texture);
             float g = Grayness(batch.Material);

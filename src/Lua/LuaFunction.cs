@@ -28,7 +28,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -44,7 +44,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -107,7 +107,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 
@@ -158,7 +158,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(L, top);
         }
     }
 

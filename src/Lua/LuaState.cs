@@ -150,27 +150,117 @@ public sealed unsafe class LuaState : IDisposable
     /// in the call throws <see cref="LuaException"/>.</summary>
     public bool CallGlobal(string name, params object?[] args)
     {
-        EnsureAlive();
-        ReleasePending();
-        IntPtr L = Handle;
-        if (lua_checkstack(L, args.Length + 3) == 0) throw new InvalidOperationException("Lua stack overflow");
-        int top = lua_gettop(L);
+        int top = BeginGlobalCall(name, args.Length);
+        if (top < 0) return false;
         try
         {
-            lua_rawgeti(L, RegistryIndex, HandlerRef);
-            lua_rawgeti(L, RegistryIndex, GlobalsKey);
-            LuaStrings.Push(L, name);
-            if (lua_rawget(L, -2) != TFunction) return false;
-            lua_copy(L, -1, -2);
-            lua_pop(L, 1);
-            foreach (var arg in args) LuaMarshal.PushAny(L, arg, this);
-            if (lua_pcall(L, args.Length, 0, top + 1) != StatusOk) throw ErrorAt(L, -1);
+            foreach (var arg in args) LuaMarshal.PushAny(Handle, arg, this);
+            FinishGlobalCall(top, args.Length);
             return true;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_values(Handle, top);
         }
+    }
+
+    /// <summary><see cref="CallGlobal(string, object?[])"/> with one argument pushed by its static type, without boxing.</summary>
+    public bool CallGlobal<T1>(string name, T1 a1)
+    {
+        int top = BeginGlobalCall(name, 1);
+        if (top < 0) return false;
+        try
+        {
+            Marshaller<T1>.Push(Handle, a1, this);
+            FinishGlobalCall(top, 1);
+            return true;
+        }
+        finally
+        {
+            lua_settop_values(Handle, top);
+        }
+    }
+
+    /// <summary><see cref="CallGlobal(string, object?[])"/> with two arguments pushed by their static types.</summary>
+    public bool CallGlobal<T1, T2>(string name, T1 a1, T2 a2)
+    {
+        int top = BeginGlobalCall(name, 2);
+        if (top < 0) return false;
+        try
+        {
+            Marshaller<T1>.Push(Handle, a1, this);
+            Marshaller<T2>.Push(Handle, a2, this);
+            FinishGlobalCall(top, 2);
+            return true;
+        }
+        finally
+        {
+            lua_settop_values(Handle, top);
+        }
+    }
+
+    /// <summary><see cref="CallGlobal(string, object?[])"/> with three arguments pushed by their static types.</summary>
+    public bool CallGlobal<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
+    {
+        int top = BeginGlobalCall(name, 3);
+        if (top < 0) return false;
+        try
+        {
+            Marshaller<T1>.Push(Handle, a1, this);
+            Marshaller<T2>.Push(Handle, a2, this);
+            Marshaller<T3>.Push(Handle, a3, this);
+            FinishGlobalCall(top, 3);
+            return true;
+        }
+        finally
+        {
+            lua_settop_values(Handle, top);
+        }
+    }
+
+    /// <summary>Pushes the message handler and the global function <paramref name="name"/>; answers the top to restore
+    /// afterwards, or -1 (nothing left pushed) when there is no such function.</summary>
+    private int BeginGlobalCall(string name, int nargs)
+    {
+        EnsureAlive();
+        ReleasePending();
+        IntPtr L = Handle;
+        if (lua_checkstack(L, nargs + 3) == 0) throw new InvalidOperationException("Lua stack overflow");
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, HandlerRef);
+        lua_rawgeti(L, RegistryIndex, GlobalsKey);
+        PushGlobalName(L, name);
+        if (lua_rawget(L, -2) != TFunction)
+        {
+            lua_settop_values(L, top);
+            return -1;
+        }
+        lua_copy(L, -1, -2);
+        lua_settop_values(L, -2);
+        return top;
+    }
+
+    // The names of the global functions C# calls, kept as Lua strings in the registry (up to MaxKeptNames of them): a
+    // call by a name used before neither encodes nor interns it again.
+    private const int MaxKeptNames = 512;
+    private readonly Dictionary<string, int> globalNames = new(StringComparer.Ordinal);
+
+    private void PushGlobalName(IntPtr L, string name)
+    {
+        if (globalNames.TryGetValue(name, out int kept))
+        {
+            lua_rawgeti(L, RegistryIndex, kept);
+            return;
+        }
+        LuaStrings.Push(L, name);
+        if (globalNames.Count >= MaxKeptNames) return;
+        lua_pushvalue(L, -1);
+        globalNames[name] = luaL_ref(L, RegistryIndex);
+    }
+
+    private void FinishGlobalCall(int top, int nargs)
+    {
+        if (lua_pcall(Handle, nargs, 0, top + 1) != StatusOk) throw ErrorAt(Handle, -1);
     }
 
     /// <summary>The global function at <paramref name="path"/>, or null when there is none. Dispose it when done.</summary>

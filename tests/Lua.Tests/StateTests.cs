@@ -24,6 +24,27 @@ public class StateTests
         Assert.Contains("Game/Main:3: in main chunk", e.LuaTraceback);
     }
 
+    /// <summary>Calls of global functions by name, with arguments by run-time or by static type: the function is
+    /// looked up at each call (a name's string is kept, the function is not), a missing one answers false.</summary>
+    [Fact]
+    public void Global_functions_are_called_by_name_with_typed_or_boxed_arguments_and_found_anew_each_time()
+    {
+        using var lua = new LuaState();
+        lua.DoString("seen = {} function f(a, b, c) seen[#seen + 1] = math.type(a) .. ' ' .. tostring(b) .. ' ' .. tostring(c) end");
+        Assert.True(lua.CallGlobal("f", 1, "x"));
+        Assert.True(lua.CallGlobal("f", 2.5, true, 3));
+        Assert.True(lua.CallGlobal<int, string>("f", 1, "x"));
+        Assert.True(lua.CallGlobal("f", 4L));
+        lua.DoString("function f(a) seen[#seen + 1] = 'again ' .. a end");
+        Assert.True(lua.CallGlobal("f", 5));
+        Assert.False(lua.CallGlobal("missing", 1, 2));
+        lua.DoString("function g(a, b, c) error('bad ' .. a .. b .. c) end");
+        Assert.Contains("bad 123", Assert.Throws<LuaException>(() => lua.CallGlobal("g", 1, 2, 3)).Message);
+        using var seen = lua.GetTable("seen")!;
+        Assert.Equal(["integer x nil", "float true 3", "integer x nil", "integer nil nil", "again 5"], seen.ToArray<string>());
+        Assert.Equal(0, LuaRuntime.Native.LuaApi.lua_gettop(lua.Handle));
+    }
+
     [Fact]
     public void Syntax_errors_name_the_chunk()
     {

@@ -59,8 +59,9 @@ public sealed class Camera : Behaviour
 
     internal void CollectImageEffects(List<IImageEffect> into)
     {
-        foreach (var c in gameObject.Components)
-            if (c is IImageEffect effect && c is not Behaviour { isActiveAndEnabled: false }) into.Add(effect);
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IImageEffect effect && components[i] is not Behaviour { isActiveAndEnabled: false }) into.Add(effect);
     }
 
     /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
@@ -68,8 +69,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in Enabled.Items)
-                if (c.CompareTag("MainCamera")) return c;
+            var cameras = Enabled.Items;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].CompareTag("MainCamera")) return cameras[i];
             return null;
         }
     }
@@ -81,11 +83,23 @@ public sealed class Camera : Behaviour
     public static int allCamerasCount => Enabled.Count;
 
     /// <summary>The enabled cameras in drawing order (by depth, then by the order they were enabled).</summary>
+    private static readonly List<Camera> DrawOrder = new();
+
+    /// <summary>The enabled cameras by depth, lower first; the list is the same one each call, refilled (read it
+    /// before the next call).</summary>
     public static IReadOnlyList<Camera> InDrawOrder()
     {
-        var list = Enabled.Items.ToArray();
-        // A stable sort keeps cameras of equal depth in the order they were enabled.
-        return list.OrderBy(static c => c.depth).ToArray();
+        DrawOrder.Clear();
+        var cameras = Enabled.Items;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            // Inserted after every camera of the same depth: cameras of equal depth keep the order they were enabled.
+            int at = DrawOrder.Count;
+            while (at > 0 && DrawOrder[at - 1].depth > c.depth) at--;
+            DrawOrder.Insert(at, c);
+        }
+        return DrawOrder;
     }
 
     /// <summary>The camera's rectangle on the screen (or on its <see cref="targetTexture"/>), in pixels.</summary>

@@ -36,6 +36,13 @@ internal static unsafe class LuaApi
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+
+    /// <summary>
+    /// <c>lua_settop</c> for dropping plain values, without the GC transition: only for the slots a call from C#
+    /// pushed itself (the message handler, the function, its arguments and results), never across a to-be-closed
+    /// variable, whose <c>__close</c> would call back into managed code.
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_values(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);

@@ -32,6 +32,26 @@ public sealed class LuaFunManager : PureSingleton<LuaFunManager>
         if (!state.CallGlobal(function, objs)) WarnMissing(function);
     }
 
+    // The same call with its arguments pushed by their static types: the shell's own calls box nothing and make no
+    // argument array. A call from the scripts' side sees no difference.
+    public void CallLuaFunction<T1>(string function, T1 a1)
+    {
+        var state = luaState;
+        if (state is not null && !state.CallGlobal(function, a1)) WarnMissing(function);
+    }
+
+    public void CallLuaFunction<T1, T2>(string function, T1 a1, T2 a2)
+    {
+        var state = luaState;
+        if (state is not null && !state.CallGlobal(function, a1, a2)) WarnMissing(function);
+    }
+
+    public void CallLuaFunction<T1, T2, T3>(string function, T1 a1, T2 a2, T3 a3)
+    {
+        var state = luaState;
+        if (state is not null && !state.CallGlobal(function, a1, a2, a3)) WarnMissing(function);
+    }
+
     /// <summary>The scripts' text for language key <paramref name="id"/>; the key itself when there are no scripts to
     /// ask or they give no text.</summary>
     public string GetLuaLanguageText(string id)

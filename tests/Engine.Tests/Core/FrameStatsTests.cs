@@ -2,8 +2,8 @@ namespace Engine.Tests.Core;
 
 public sealed class FrameStatsTests
 {
-    /// <summary>Frames of 1 to 100 ms (work a tenth of each): percentiles by nearest rank, the recent average over the
-    /// last frames only.</summary>
+    /// <summary>Frames of 1 to 100 ms (work a tenth of each): percentiles by nearest rank, to within a bin, never above
+    /// the largest time seen.</summary>
     [Theory]
     [InlineData(50, 0.050)]
     [InlineData(90, 0.090)]
@@ -14,8 +14,8 @@ public sealed class FrameStatsTests
     {
         var stats = new FrameStats();
         foreach (int ms in Enumerable.Range(1, 100).Reverse()) stats.Add(ms / 1000.0, ms / 10000.0);
-        Assert.Equal(expected, stats.WallPercentile(percent), 6);
-        Assert.Equal(expected / 10, stats.WorkPercentile(percent), 6);
+        Assert.InRange(stats.WallPercentile(percent), expected, expected + FrameStats.BinSeconds * 1.01);
+        Assert.InRange(stats.WorkPercentile(percent), expected / 10, expected / 10 + FrameStats.BinSeconds * 1.01);
     }
 
     [Fact]
@@ -26,12 +26,21 @@ public sealed class FrameStatsTests
         for (int i = 0; i < 100; i++) stats.Add(1.0, 0.5);
         for (int i = 0; i < FrameStats.RecentFrames; i++) stats.Add(0.02, 0.004);
         var (wall, work) = stats.Recent();
-        Assert.Equal(0.02, wall, 6);
-        Assert.Equal(0.004, work, 6);
+        Assert.Equal(0.02, wall, 5);
+        Assert.Equal(0.004, work, 5);
         Assert.True(stats.PeakManagedBytes > 0);
         var lines = stats.Summary().ToList();
         Assert.Equal($"stats: frame time p50 1000.00 p90 1000.00 p99 1000.00 max 1000.00 ms over {100 + FrameStats.RecentFrames} frames", lines[0]);
+        Assert.Equal(0, Allocated(() => stats.Add(0.016, 0.004)));
         Assert.StartsWith("stats: our work (main thread CPU) p50 500.00", lines[1]);
         Assert.Matches(@"^stats: peak memory: working set \d+\.\d MB, managed heap \d+\.\d MB$", lines[2]);
+    }
+
+    private static long Allocated(Action a)
+    {
+        a();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -154,7 +154,7 @@ public class ImageAndDrawListTests : UiFixture
     }
 
     [Fact]
-    public void Graphics_that_do_not_overlap_batch_by_texture_while_overlapping_ones_keep_their_order()
+    public void Graphics_that_do_not_overlap_batch_by_texture_while_overlapping_ones_keep_their_order_and_unchanged_frames_make_nothing()
     {
         var font = TestFonts.Latin();
         for (int i = 0; i < 3; i++)
@@ -170,6 +170,12 @@ public class ImageAndDrawListTests : UiFixture
         Assert.Equal(2, list.Batches.Count);
         Assert.Same(Texture2D.whiteTexture, list.Batches[0].Texture);
         Assert.IsType<FontTexture>(list.Batches[1].Texture);
+
+        // Nothing changed: the next frames rebuild the list from the labels' kept vertices and make nothing new.
+        list.Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) list.Build();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // A panel over the first label must still draw after it.
         Add<Image>(Node("cover", Root, Vector2.zero, Vector2.zero, new Vector2(30, 30), new Vector2(5, 5), Vector2.zero));

@@ -14,6 +14,8 @@ internal sealed class SortingCanvas
     public SortingCanvas(Canvas canvas) => Canvas = canvas;
 
     public Canvas Canvas { get; }
+    /// <summary>The walk that last filled this one.</summary>
+    public int Generation;
     /// <summary>Place in the drawing order of all sorting canvases (higher draws later, on top).</summary>
     public int Order;
     /// <summary>From world space to screen pixels (origin bottom-left).</summary>
@@ -30,6 +32,9 @@ internal sealed class SortingCanvas
 internal static class CanvasTraversal
 {
     private static readonly List<SortingCanvas> Sorted = new();
+    private static readonly List<Canvas> Roots = new(), Gone = new();
+    private static readonly Dictionary<Canvas, SortingCanvas> Walks = new();
+    private static int generation;
 
     public static IReadOnlyList<SortingCanvas> Canvases => Sorted;
 
@@ -43,23 +48,34 @@ internal static class CanvasTraversal
 
     public static void Refresh(IReadOnlyList<Canvas> enabled)
     {
+        // The walks and lists are kept from frame to frame: a frame whose canvases are those of the last one makes
+        // nothing new.
         Sorted.Clear();
-        var roots = new List<Canvas>();
-        foreach (var c in enabled)
-            if (c && c.gameObject.activeInHierarchy && c.SortingCanvas == c) roots.Add(c);
-        var keys = roots.ToDictionary(static c => c, static c => HierarchyKey(c.transform));
-        roots.Sort((a, b) =>
+        Roots.Clear();
+        for (int i = 0; i < enabled.Count; i++)
+            if (enabled[i] is var c && c && c.gameObject.activeInHierarchy && c.SortingCanvas == c) Roots.Add(c);
+        Roots.Sort(static (a, b) =>
         {
             int o = a.sortingOrder.CompareTo(b.sortingOrder);
-            return o != 0 ? o : CompareKeys(keys[a], keys[b]);
+            return o != 0 ? o : CompareHierarchy(a.transform, b.transform);
         });
-        foreach (var c in roots)
+        generation++;
+        foreach (var c in Roots)
         {
-            var sc = new SortingCanvas(c) { WorldToScreen = WorldToScreen(c.rootCanvas), Order = Sorted.Count };
+            if (!Walks.TryGetValue(c, out var sc)) Walks[c] = sc = new SortingCanvas(c);
+            sc.Items.Clear();
+            sc.Generation = generation;
+            sc.WorldToScreen = WorldToScreen(c.rootCanvas);
+            sc.Order = Sorted.Count;
             int depth = 0;
             Walk(sc, c.transform, InheritedAlpha(c.transform), false, default, ref depth);
             Sorted.Add(sc);
         }
+        if (Walks.Count == Sorted.Count) return;
+        Gone.Clear();
+        foreach (var (canvas, sc) in Walks)
+            if (sc.Generation != generation) Gone.Add(canvas);
+        foreach (var canvas in Gone) Walks.Remove(canvas);
     }
 
     /// <summary>The mapping from world space to screen pixels for everything below <paramref name="root"/>.</summary>
@@ -147,18 +163,26 @@ internal static class CanvasTraversal
         return alpha;
     }
 
-    private static List<int> HierarchyKey(Transform t)
+    /// <summary>Hierarchy order: the sibling indices from the root down compared in turn, an ancestor before its descendants.</summary>
+    private static int CompareHierarchy(Transform a, Transform b)
     {
-        var key = new List<int>();
-        for (var p = t; p is not null; p = p.parent) key.Add(p.GetSiblingIndex());
-        key.Reverse();
-        return key;
+        int da = Depth(a), db = Depth(b);
+        Transform x = a, y = b;
+        for (int d = da; d > db; d--) x = x.parent!;
+        for (int d = db; d > da; d--) y = y.parent!;
+        if (x == y) return da.CompareTo(db);
+        while (x.parent != y.parent)
+        {
+            x = x.parent!;
+            y = y.parent!;
+        }
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
     }
 
-    private static int CompareKeys(List<int> a, List<int> b)
+    private static int Depth(Transform t)
     {
-        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
+        int depth = 0;
+        for (var p = t.parent; p is not null; p = p.parent) depth++;
+        return depth;
     }
 }

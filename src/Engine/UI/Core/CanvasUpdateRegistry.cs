@@ -11,6 +11,7 @@ internal static class CanvasUpdateRegistry
 {
     private static EngineHost? _host;
     private static readonly List<Canvas> Canvases = new();
+    private static readonly List<Canvas> Placing = new();
     private static readonly List<Graphic> GraphicQueue = new();
     private static readonly Dictionary<Canvas, float> PlacedScale = new();
     private static bool _updating;
@@ -71,7 +72,10 @@ internal static class CanvasUpdateRegistry
         try
         {
             Canvas.RaiseWillRender();
-            foreach (var c in Canvases.ToArray())
+            // Placing a canvas may enable or disable others: the pass goes over a copy, kept for the next frame.
+            Placing.Clear();
+            Placing.AddRange(Canvases);
+            foreach (var c in Placing)
                 if (c && c.isRootCanvas) Place(c);
             LayoutRebuilder.RebuildQueued();
             RebuildGraphics();

@@ -49,9 +49,10 @@ public sealed class UIDrawList
     {
         CanvasUpdateRegistry.PerformUpdate();
         Clear();
-        foreach (var sc in CanvasTraversal.Canvases)
+        var canvases = CanvasTraversal.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
         {
-            Gather(sc);
+            Gather(canvases[c]);
             Layer();
             foreach (int i in _order)
             {
@@ -109,13 +110,16 @@ public sealed class UIDrawList
         }
         _order.Clear();
         for (int i = 0; i < span.Length; i++) _order.Add(i);
-        var pending = _pending;
-        _order.Sort((a, b) =>
-        {
-            int c = pending[a].Layer.CompareTo(pending[b].Layer);
-            if (c == 0) c = pending[a].Key.CompareTo(pending[b].Key);
-            return c != 0 ? c : a.CompareTo(b);
-        });
+        _order.Sort(_byLayerAndKey ??= ByLayerAndKey);
+    }
+
+    private Comparison<int>? _byLayerAndKey;
+
+    private int ByLayerAndKey(int a, int b)
+    {
+        int c = _pending[a].Layer.CompareTo(_pending[b].Layer);
+        if (c == 0) c = _pending[a].Key.CompareTo(_pending[b].Key);
+        return c != 0 ? c : a.CompareTo(b);
     }
 
     internal void Clear()
