@@ -164,4 +164,24 @@ public class RenderTargetTests : HostFixture
         Directory.Delete(Path.GetDirectoryName(file)!, true);
         Screen.SetSize(w, h);
     }
+
+    [Fact]
+    public void A_failed_screen_capture_is_logged_and_still_ends_with_no_picture()
+    {
+        var capture = new GameObject("shots").AddComponent<ScreenshotCapture>();
+        capture.Capture();
+        Frames(1);
+        Assert.NotNull(capture.GetFirstActiveTexture());
+        int ended = 0;
+        capture.onCaptureEnd.AddListener(() => ended++);
+        capture.Capture();
+        var errors = LogCapture.Errors(() =>
+        {
+            foreach (var request in ScreenCapture.TakePending()) request.Complete(null);
+        });
+        Assert.Contains(errors, e => e.Contains("the screen capture failed"));
+        Assert.Equal(1, ended);
+        Assert.Null(capture.GetFirstActiveTexture());
+        Assert.False(capture.isCapturing);
+    }
 }

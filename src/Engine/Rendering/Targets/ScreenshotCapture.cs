@@ -16,8 +16,9 @@ public sealed class ScreenshotResolution
 
 /// <summary>
 /// Takes pictures of the window at one or more sizes: <see cref="Capture"/> asks for the next drawn frame, and when
-/// it has arrived every active resolution holds its own scaled copy and <see cref="onCaptureEnd"/> is raised. A
-/// capture asked for while one is under way is ignored.
+/// it has arrived every active resolution holds its own scaled copy and <see cref="onCaptureEnd"/> is raised; when
+/// the picture could not be taken the error is logged, the resolutions hold none and the event is raised all the
+/// same. A capture asked for while one is under way is ignored.
 /// </summary>
 public sealed class ScreenshotCapture : GameBehaviour
 {
@@ -51,7 +52,10 @@ public sealed class ScreenshotCapture : GameBehaviour
         if (IsDestroyed) return;
         if (picture is null)
         {
+            // Whoever waits for the end still gets it, with no pictures, rather than waiting forever.
             Debug.LogError($"{name}: the screen capture failed");
+            DestroyPictures();
+            onCaptureEnd.Invoke();
             return;
         }
         foreach (var r in resolutions)
@@ -70,9 +74,14 @@ public sealed class ScreenshotCapture : GameBehaviour
         onCaptureEnd.Invoke();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => DestroyPictures();
+
+    private void DestroyPictures()
     {
         foreach (var r in resolutions)
+        {
             if (r.texture is { } t && t) Destroy(t);
+            r.texture = null;
+        }
     }
 }
