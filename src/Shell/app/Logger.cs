@@ -132,6 +132,19 @@ public static class Logger
 
     public static void LogErrorFormat(string? str, params object?[]? args) => LogDebug(LogerLevel.ERROR, str, args);
 
+    /// <summary>
+    /// Logs the failure of a callback the shell made (a looper, a timer, a script function handed to the loader) as
+    /// an error: <paramref name="context"/>, the exception's message and directly after it its stack, which for a
+    /// script error is the script's traceback. Every callback the shell catches is reported through here, so script
+    /// errors reach the console as errors and "Log.txt" alike.
+    /// </summary>
+    public static void LogCallbackError(Exception e, string? context = null)
+    {
+        if (LogerLevel.ERROR < logLevel) return;
+        string stack = e is LuaRuntime.LuaException { LuaTraceback.Length: > 0 } lua ? "\n" + lua.LuaTraceback : e.StackTrace ?? "";
+        Emit(LogerLevel.ERROR, context + e.Message + stack);
+    }
+
     public static void LogException(Exception e)
     {
         if (LogerLevel.EXCEPTION < logLevel) return;

@@ -53,7 +53,7 @@ public sealed class LooperManager : GameBehaviour
         for (int index = 0; index < mLoopUpdate.Count; index++)
         {
             try { mLoopUpdate[index].OnLoopUpdate(); }
-            catch (Exception e) { Logger.LogError(e.Message + e.StackTrace); }
+            catch (Exception e) { Logger.LogCallbackError(e); }
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class LooperManager : GameBehaviour
         for (int index = 0; index < mLoopFixedUpdate.Count; index++)
         {
             try { mLoopFixedUpdate[index].OnLoopFixedUpdate(); }
-            catch (Exception e) { Logger.LogError(e.Message + e.StackTrace); }
+            catch (Exception e) { Logger.LogCallbackError(e); }
         }
     }
 

@@ -194,24 +194,24 @@ public sealed class AssetAsyncLoader : GameBehaviour
         }
         if (AssetsLoader.LogLoadInfo) Logger.Log("异步加载资源完成" + abName);
         if (info.isAll)
-            foreach (var cb in info.onAllLoadedCallback) Invoke(() => cb?.Invoke(assetName, holder.LoadAllAssets(info.type)));
+            foreach (var cb in info.onAllLoadedCallback) Invoke(assetName, () => cb?.Invoke(assetName, holder.LoadAllAssets(info.type)));
         else
-            foreach (var cb in info.onLoadedCallback) Invoke(() => cb?.Invoke(assetName, holder.LoadAsset(assetName, info.type)));
+            foreach (var cb in info.onLoadedCallback) Invoke(assetName, () => cb?.Invoke(assetName, holder.LoadAsset(assetName, info.type)));
     }
 
     private static void CallAll(AsyncWaitingInfo info, EngineObject? asset, EngineObject[]? assets)
     {
         if (info.isAll)
-            foreach (var cb in info.onAllLoadedCallback) Invoke(() => cb?.Invoke(info.assetName, assets));
+            foreach (var cb in info.onAllLoadedCallback) Invoke(info.assetName, () => cb?.Invoke(info.assetName, assets));
         else
-            foreach (var cb in info.onLoadedCallback) Invoke(() => cb?.Invoke(info.assetName, asset));
+            foreach (var cb in info.onLoadedCallback) Invoke(info.assetName, () => cb?.Invoke(info.assetName, asset));
     }
 
-    /// <summary>A failing callback is logged; the others still run.</summary>
-    private static void Invoke(Action call)
+    /// <summary>A failing callback is logged as an error with the asset's name; the others still run.</summary>
+    private static void Invoke(string assetName, Action call)
     {
         try { call(); }
-        catch (Exception e) { Logger.LogException(e); }
+        catch (Exception e) { Logger.LogCallbackError(e, "AssetsLoader: the callback for '" + assetName + "' failed: "); }
     }
 
     /// <summary>Forgets every queued and live request (a new run of the loader in the same process).</summary>

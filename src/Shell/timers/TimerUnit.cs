@@ -19,7 +19,8 @@ public static class TimerUnit
 
         /// <summary>
         /// Fires every due timer once, walking the list from the back by index. Callbacks may change the list: a
-        /// timer they add goes to the front and shifts the rest, so the walk sees what the indices then hold.
+        /// timer they add goes to the front and shifts the rest, so the walk sees what the indices then hold. A timer
+        /// whose callback throws is stopped and logged once, and the pass goes on with the others.
         /// </summary>
         public void OnLoopUpdate()
         {
@@ -29,7 +30,11 @@ public static class TimerUnit
             {
                 var timer = mTimerList[i];
                 if (timer.start > nowtime) continue;
-                timer.DoAction();
+                if (!Fire(timer))
+                {
+                    mTimerList.Remove(timer);
+                    continue;
+                }
                 timer.start += timer.interval;
                 if (timer.repeat == -1) continue;
                 timer.repeat--;
@@ -38,6 +43,22 @@ public static class TimerUnit
         }
 
         public void OnApplicationQuit() => mTimerList.Clear();
+    }
+
+    // A callback that failed has left its work half done, and a repeating one would fail again in every pass (a
+    // line in the log each frame, and while it throws the timers behind it would wait): it is not run again.
+    private static bool Fire(AbsTimerData timer)
+    {
+        try
+        {
+            timer.DoAction();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.LogCallbackError(e, "TimerUnit: the timer " + timer.id + " is stopped, its callback failed: ");
+            return false;
+        }
     }
 
     private static float GameTime() => EngineHost.TryGetCurrent(out var host) ? host.Time.time : 0f;
@@ -84,11 +105,12 @@ public static class TimerUnit
         mIncreaseId = 0;
     }
 
-    /// <summary>Fires every pending timer once, newest first, and drops them all; ids go on increasing.</summary>
+    /// <summary>Fires every pending timer once, newest first, and drops them all; ids go on increasing. A failing
+    /// callback is logged and the others still fire.</summary>
     public static void ActionImmediate()
     {
         var pending = mTimerList.ToArray();
-        foreach (var t in pending) t.DoAction();
+        foreach (var t in pending) Fire(t);
         mTimerList.Clear();
     }
 }

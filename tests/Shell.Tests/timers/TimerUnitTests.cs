@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Shell.Tests.timers;
 
 public sealed class TimerUnitTests : IDisposable
@@ -92,15 +94,31 @@ public sealed class TimerUnitTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_timer_keeps_its_schedule_and_fires_again_next_pass()
+    public void A_throwing_timer_is_stopped_and_logged_once_with_its_id_while_the_others_fire_on()
     {
+        Logger.logLevel = Logger.LogerLevel.RELEASE;
         int calls = 0;
-        TimerUnit.AddTimer(0f, 0f, 1, () =>
+        TimerUnit.AddTimer(0f, 0f, -1, Fire("older"));
+        int failing = TimerUnit.AddTimer(0f, 0f, -1, () =>
         {
-            if (++calls == 1) throw new InvalidOperationException("first call fails");
+            calls++;
+            throw new InvalidOperationException("tick fails");
         });
+        TimerUnit.AddTimer(0f, 0f, -1, Fire("newer"));
         _host.Step(3);
-        Assert.Equal(2, calls);
+        Assert.Equal(1, calls);
+        Assert.Equal(new[] { "older", "newer", "older", "newer", "older", "newer" }, _fired);
+        var error = Assert.Single(_host.Lines(LogType.Error));
+        Assert.Contains($"TimerUnit: the timer {failing} is stopped, its callback failed: tick fails", error);
+
+        _fired.Clear();
+        TimerUnit.Reset();
+        TimerUnit.AddTimer(5f, 0f, Fire("first"));
+        TimerUnit.AddTimer(5f, 0f, () => throw new InvalidOperationException("immediate fails"));
+        TimerUnit.AddTimer(5f, 0f, Fire("last"));
+        TimerUnit.ActionImmediate();
+        Assert.Equal(new[] { "last", "first" }, _fired);
+        Assert.Contains("TimerUnit: the timer 2 is stopped, its callback failed: immediate fails", _host.Lines(LogType.Error).Last());
     }
 
     [Fact]
