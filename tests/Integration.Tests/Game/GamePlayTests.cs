@@ -40,8 +40,9 @@ public sealed class GamePlayTests : IDisposable
     }
 
     [GamePointerFact]
-    public void An_upgrade_a_purchase_and_a_rewarded_ad_are_kept_after_a_restart()
+    public void An_upgrade_a_purchase_and_a_rewarded_ad_add_up_to_the_money_kept_after_a_restart()
     {
+        Ledger end;
         using (var game = new GameProcess("--fresh", "--data-dir", data))
         {
             game.WaitFor("工厂已开工", Patience);
@@ -66,7 +67,14 @@ public sealed class GamePlayTests : IDisposable
             game.WaitFor("广告奖励：双倍收入 20", Patience);
             Click(AdCloseX, AdCloseY);
             Quit(game);
+            end = Ledger.All(game.Output)[^1];
         }
+        // 50 to start with, the F2 key's 1,000, the pack's 5,000, less the press's level 2; the crates paid 25 before
+        // the upgrade, 35 after it, and 70 for at most the 20 the ad doubled.
+        Assert.True(end.Money == end.Balance, $"money {end.Money}, the sources add up to {end.Balance}: {end}");
+        Assert.Equal((50, 0, 5000, 1000, Ledger.UpgradePrices[0]), (end.Start, end.Offline, end.Purchases, end.Gifts, end.Upgrades));
+        Assert.Subset(new HashSet<int> { Ledger.CrateValue(0, false), Ledger.CrateValue(1, false), Ledger.CrateValue(1, true) }, end.Crates.Keys.ToHashSet());
+        Assert.InRange(end.Crates.GetValueOrDefault(Ledger.CrateValue(1, true)), 0, 20);
         // Each step reached both analytics SDKs, which the desktop host writes as JSON lines.
         var events = File.ReadAllLines(Path.Combine(data, "platform_events.jsonl"))
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
@@ -79,9 +87,7 @@ public sealed class GamePlayTests : IDisposable
             game.WaitFor("进度：", Patience);
             string line = Assert.Single(game.Output, l => l.Contains("进度：", StringComparison.Ordinal));
             Assert.Contains("Press 2", line);
-            int money = int.Parse(line.Split("金币 ")[1].Split('，')[0]);
-            // 50 and the F2 key's 1,000, less the upgrade's 100, and the purchase's 5,000; the crates add more.
-            Assert.True(money >= 5950, line);
+            Assert.Contains($"金币 {end.Money}，", line);
             Assert.Equal(0, game.WaitForExit(Patience));
             Assert.Empty(game.FailureLines);
         }

@@ -25,6 +25,8 @@ local CrateAsset = "factory/product/crate"
 local CoinAsset = "factory/other/coin"
 local BeltStart, BeltEnd, BeltSpeed = -8, 8, 2.2
 local CrateCount = 5
+-- The line's pace: the crates on the belt, each riding its length once per sale.
+Factory.CratesPerSecond = CrateCount * BeltSpeed / (BeltEnd - BeltStart)
 
 local ui
 local loaded = {}
@@ -73,10 +75,6 @@ local function spawnCrates(template)
     crate.transform.position = Vector3(x, 0.81, 0)
     crates[#crates + 1] = crate.transform
   end
-end
-
-function Factory.AddMoney(amount)
-  Progress.Earn(amount)
 end
 
 -- One frame of the line.

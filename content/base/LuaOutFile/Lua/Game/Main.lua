@@ -13,8 +13,6 @@ local News = require "News"
 local Updates = require "Updates"
 
 local Logger = Logger
--- The line's pace when the world does not say: one crate about every one and a half seconds.
-local CratesPerSecond = 0.69
 
 local function upgrade(machine)
   local level, upgrades = Progress.Upgrade(machine)
@@ -33,7 +31,7 @@ end
 
 -- Pays the time away (measured from the last save when secondsAway is nil) and welcomes the player back.
 local function welcomeBack(secondsAway)
-  local away, coins = Progress.PayOffline(secondsAway, Factory.CratesPerSecond or CratesPerSecond)
+  local away, coins = Progress.PayOffline(secondsAway, Factory.CratesPerSecond)
   if away == nil then return end
   Logger.LogRelease("离线收益：" .. away .. " 秒 " .. coins .. " 金币")
   Dialog.Message("title_welcome", Language.Text("welcome_text", duration(away), CS.StringUtil.numberToThousands(coins)))
@@ -164,5 +162,5 @@ end
 
 function CS_Keyboard_GM(key)
   if key == "F1" then GameUI.SwitchLanguage() end
-  if key == "F2" then Progress.Earn(1000) end
+  if key == "F2" then Progress.Gift(1000) end
 end

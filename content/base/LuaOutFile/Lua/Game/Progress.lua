@@ -1,6 +1,8 @@
 -- The player's progress in the user settings store: money, machine levels, the ad's doubled crates, the upgrades
 -- made (for the rating prompt) and the purchase tokens granted but not yet consumed. Everything is written when it
--- changes; money, which changes with every crate, is written every few seconds and when the game ends.
+-- changes; money, which changes with every crate, is written every few seconds and when the game ends. The run's
+-- accounts (the money it started with, and every coin earned or spent since, by source) are logged each minute of
+-- game time and at the end, so that a run can be checked against the rules below.
 local Progress = {}
 
 local Settings = Qx.LocalCache.CSUserSettings.Instance
@@ -18,8 +20,9 @@ local levels = {}
 local boostCrates
 local upgrades
 local listeners = {}
-local saveTimer
+local saveTimer, ledgerTimer
 local dirty = false
+local ledger
 
 Progress.Machines = Machines
 Progress.MaxLevel = MaxLevel
@@ -37,11 +40,32 @@ local function flush()
   dirty = false
 end
 
+-- The accounts line: "账目：金币 M = 起始 S + 货箱 V×N … + 离线 O + 购买 P + 赠送 G - 升级 U", the crates by the value each
+-- paid (lowest first; "货箱 0" before the first), so that M = S + Σ V×N + O + P + G - U.
+local function logLedger()
+  local values = {}
+  for value in pairs(ledger.crates) do values[#values + 1] = value end
+  table.sort(values)
+  local crates = {}
+  for _, value in ipairs(values) do crates[#crates + 1] = value .. "×" .. ledger.crates[value] end
+  Logger.LogRelease(string.format("账目：金币 %d = 起始 %d + 货箱 %s + 离线 %d + 购买 %d + 赠送 %d - 升级 %d", money, ledger.start,
+    #crates > 0 and table.concat(crates, " ") or "0", ledger.offline, ledger.purchases, ledger.gifts, ledger.upgrades))
+end
+
+-- Money comes in from one of the accounts' sources ("offline", "purchases", "gifts").
+local function credit(source, amount)
+  money = money + amount
+  ledger[source] = ledger[source] + amount
+  dirty = true
+  changed()
+end
+
 -- Called with no arguments whenever money, a level or the boost changes.
 function Progress.OnChange(f) listeners[#listeners + 1] = f end
 
 function Progress.Load()
   money = Settings:GetInt(key("money"), StartMoney)
+  ledger = { start = money, crates = {}, offline = 0, purchases = 0, gifts = 0, upgrades = 0 }
   for _, name in ipairs(Machines) do
     levels[name] = math.max(1, math.min(MaxLevel, Settings:GetInt(key("level_" .. name), 1)))
   end
@@ -51,6 +75,7 @@ function Progress.Load()
   for _, name in ipairs(Machines) do shown[#shown + 1] = name .. " " .. levels[name] end
   Logger.LogRelease("进度：金币 " .. money .. "，" .. table.concat(shown, "，"))
   saveTimer = TimerUnit.AddTimer(5, 5, -1, function() if dirty then flush() end end)
+  ledgerTimer = TimerUnit.AddTimer(0, 60, -1, logLedger)
 end
 
 function Progress.Money() return money end
@@ -71,10 +96,9 @@ function Progress.CrateValue()
   return boostCrates > 0 and baseValue() * 2 or baseValue()
 end
 
-function Progress.Earn(amount)
-  money = money + amount
-  dirty = true
-  changed()
+-- Coins given outside the game's rules (the developer's key).
+function Progress.Gift(amount)
+  credit("gifts", amount)
 end
 
 -- One crate sold: its value is earned and a doubled crate is used up.
@@ -84,7 +108,10 @@ function Progress.SellCrate()
     boostCrates = boostCrates - 1
     Settings:SetInt(key("boost_crates"), boostCrates)
   end
-  Progress.Earn(value)
+  money = money + value
+  ledger.crates[value] = (ledger.crates[value] or 0) + 1
+  dirty = true
+  changed()
   return value
 end
 
@@ -98,6 +125,7 @@ function Progress.Upgrade(name)
   local cost = Progress.UpgradeCost(name)
   if cost == nil or money < cost then return nil end
   money = money - cost
+  ledger.upgrades = ledger.upgrades + cost
   levels[name] = levels[name] + 1
   upgrades = upgrades + 1
   Settings:SetInt(key("level_" .. name), levels[name])
@@ -142,9 +170,8 @@ function Progress.GrantPurchase(token, coins)
   if granted[token] then return false end
   granted[token] = true
   storeTokens(granted)
-  money = money + coins
+  credit("purchases", coins)
   flush()
-  changed()
   return true
 end
 
@@ -166,7 +193,7 @@ function Progress.PayOffline(secondsAway, cratesPerSecond)
   if secondsAway < WelcomeAfterSeconds then return nil end
   local seconds = math.min(secondsAway, OfflineCapSeconds)
   local coins = math.floor(seconds * cratesPerSecond * baseValue() * OfflineShare)
-  Progress.Earn(coins)
+  credit("offline", coins)
   flush()
   return secondsAway, coins
 end
@@ -177,8 +204,11 @@ end
 
 function Progress.Stop()
   if saveTimer then TimerUnit.DeleteTimer(saveTimer) end
-  saveTimer = nil
-  Progress.Save()
+  if ledgerTimer then TimerUnit.DeleteTimer(ledgerTimer) end
+  saveTimer, ledgerTimer = nil, nil
+  if money == nil then return end
+  logLedger()
+  flush()
 end
 
 return Progress
