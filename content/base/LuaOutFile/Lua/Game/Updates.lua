@@ -13,8 +13,9 @@ local told = false
 local function answered(newer)
   if not newer or told then return end
   told = true
-  Logger.LogRelease("服务器有新版本内容，提示玩家重新启动")
-  Dialog.Message("title_update", Language.Text("update_text"))
+  local text = Language.Text("update_text")
+  Logger.LogRelease("服务器有新版本内容，提示玩家重新启动：" .. (text:gsub("\n", " ")))
+  Dialog.Message("title_update", text)
 end
 
 function Updates.Start()
