@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public bool Fresh { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>Seconds the clock the game reads runs ahead of the computer's (testers: time away).</summary>
+    public int ClockAhead { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -28,6 +30,10 @@ public sealed class LaunchOptions
           --package-dir DIR   the built package folder (default: "package" next to the program)
           --server URL        use the resource server at URL instead of the built-in one
           --fresh             start as a first run: forget the data folder's cache, settings and preferences
+          --clock-ahead SECONDS
+                              for testers: the clock the game reads runs SECONDS ahead of the computer's, as if
+                              the player came back that much later (the welcome-back dialog then pays the time
+                              since the last save as offline income)
           --stats             at exit, print frame-time percentiles, the CPU time of the game's own work and the
                               peak memory
           --help              show this text
@@ -57,6 +63,10 @@ public sealed class LaunchOptions
                 case "--step":
                     o.Step = float.TryParse(Next(args, ref i, a), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step > 0f && step <= 1f / 3f
                         ? step : throw new ArgumentException($"--step needs seconds above 0 and at most 1/3, got '{args[i]}'");
+                    break;
+                case "--clock-ahead":
+                    o.ClockAhead = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int ahead)
+                        ? ahead : throw new ArgumentException($"--clock-ahead needs a whole number of seconds, got '{args[i]}'");
                     break;
                 case "--data-dir": o.DataDir = Next(args, ref i, a); break;
                 case "--package-dir": o.PackageDir = Next(args, ref i, a); break;

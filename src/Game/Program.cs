@@ -36,6 +36,7 @@ public static class Program
         Application.persistentDataPath = dataDir;
         Application.streamingAssetsPath = packageDir;
         if (options.Fresh) GameFolders.Forget();
+        CS.TimeUtil.ClockAhead = TimeSpan.FromSeconds(options.ClockAhead);
 
         using var signals = new QuitSignals();
         var servers = EmbeddedServers.Start(packageDir, GameFolders.ServerTree(), dataDir, options.Server);

@@ -132,7 +132,7 @@ public sealed class Main : GameBehaviour
 
     protected override void OnApplicationPause(bool pause)
     {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long now = CS.TimeUtil.GetTotalSeconds();
         if (pause)
         {
             lastDeactiveTime = now;

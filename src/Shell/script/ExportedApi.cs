@@ -57,6 +57,7 @@ public static class ExportedApi
         // Velmar.Rich
         typeof(Velmar.Rich.RichText),
         typeof(Velmar.Rich.RichText.HrefClickEvent),
+        typeof(Velmar.Rich.HrefInfo),
         typeof(FileHelper),
         new(typeof(CSUIHelper), TypeExport.Excluding("FindDestroy")),
         new(typeof(Logger), TypeExport.OnlyThese("SetUserId", "AssertFormat", "Log", "LogColor", "LogColorFormat",
@@ -219,7 +220,8 @@ public static class ExportedApi
     public static readonly IReadOnlyList<ExportedType> BaseLibraryTypes =
     [
         typeof(RegionInfo), typeof(SocketError),
-        typeof(List<int>), typeof(List<float>), typeof(List<string>), typeof(List<Vector3>),
+        typeof(List<int>), typeof(List<float>), typeof(List<string>), typeof(List<Vector3>), typeof(List<Rect>),
+        typeof(List<Velmar.Rich.HrefInfo>),
     ];
 
     /// <summary>Callback types the scripts build from Lua functions with <c>New</c> where the shell takes a callback.</summary>

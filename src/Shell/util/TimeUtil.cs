@@ -11,15 +11,23 @@ public static class TimeUtil
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public static int GetTotalSeconds() => unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    /// <summary>How far the device clock the game reads runs ahead of the computer's: zero, unless a tester sets it
+    /// (the launcher's --clock-ahead) to see what time away does.</summary>
+    public static TimeSpan ClockAhead { get; set; }
 
-    public static long GetTotalMilliseconds() => (long)(DateTime.UtcNow - Epoch).TotalMilliseconds;
+    private static DateTime UtcNow => DateTime.UtcNow + ClockAhead;
+
+    private static DateTime Now => DateTime.Now + ClockAhead;
+
+    public static int GetTotalSeconds() => unchecked((int)Math.Floor((UtcNow - Epoch).TotalSeconds));
+
+    public static long GetTotalMilliseconds() => (long)(UtcNow - Epoch).TotalMilliseconds;
 
     public static string GetTotalMillisecondsToString() =>
-        Math.Round((DateTime.UtcNow - Epoch).TotalMilliseconds).ToString("F0", CultureInfo.InvariantCulture);
+        Math.Round((UtcNow - Epoch).TotalMilliseconds).ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>Milliseconds from the epoch (taken in local time) to the local time now.</summary>
-    public static long GetTimeStamp() => (long)(DateTime.Now - Epoch.ToLocalTime()).TotalMilliseconds;
+    public static long GetTimeStamp() => (long)(Now - Epoch.ToLocalTime()).TotalMilliseconds;
 
     /// <summary>The server clock (kept by the heartbeat) as milliseconds since 1970-01-01 UTC.</summary>
     public static long GetServerTimeStamp() => HeartBeat.GetMillisecondsTime();
@@ -41,25 +49,25 @@ public static class TimeUtil
 
     public static string GetNowTimer1()
     {
-        var d = DateTime.Now;
+        var d = Now;
         return string.Create(CultureInfo.InvariantCulture, $"{d.Month}.{d.Day} {d.Hour:D2}:{d.Minute:D2}");
     }
 
     public static string GetNowTimer2()
     {
-        var d = DateTime.Now;
+        var d = Now;
         return string.Create(CultureInfo.InvariantCulture, $"{d.Month}.{d.Day} {d.Hour:D2}:{d.Minute:D2}:{d.Millisecond:D3}");
     }
 
     public static string GetNowTimer3()
     {
-        var d = DateTime.Now;
+        var d = Now;
         return string.Create(CultureInfo.InvariantCulture, $"{d.Month}.{d.Day} {d.Hour:D2}.{d.Minute:D2}.{d.Millisecond:D3}");
     }
 
     public static string GetNowTimer4()
     {
-        var d = DateTime.Now;
+        var d = Now;
         return string.Create(CultureInfo.InvariantCulture, $"{d.Month}.{d.Day} {d.Hour:D2}.{d.Minute:D2}");
     }
 
@@ -87,7 +95,7 @@ public static class TimeUtil
 
     public static string GetServerTimeString() => GetServerTime().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
 
-    public static string GetLocalNowDayData() => DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    public static string GetLocalNowDayData() => Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 
-    public static string GetLocalNowHourData() => DateTime.Now.ToString("yyyyMMdd-hh", CultureInfo.InvariantCulture);
+    public static string GetLocalNowHourData() => Now.ToString("yyyyMMdd-hh", CultureInfo.InvariantCulture);
 }

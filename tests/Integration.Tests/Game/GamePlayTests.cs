@@ -17,8 +17,12 @@ public sealed class GamePlayTests : IDisposable
 
     // Where the game's buttons are in its 1280 × 720 window (from the interface templates).
     private const int PressUpgradeX = 232, PressUpgradeY = 390, PackerUpgradeY = 482;
-    private const int ActionsY = 678, ShopX = 828, AdX = 926, SettingsX = 1121, HallX = 1219;
+    private const int ActionsY = 678, ShopX = 828, AdX = 926, NewsX = 1023, SettingsX = 1121, HallX = 1219;
     private const int FirstBuyX = 835, FirstBuyY = 255;
+    // The shop's list: its view is 370 high and shows rows 92 apart from 8 below its top at y 205; seven rows make
+    // 660, so it scrolls 290 at most, which brings the last row's Buy button to y 517.
+    private const int ListScrollMost = 290, LastBuyY = 517;
+    private const int MessageOkX = 640, MessageOkY = 539;
     private const int StoreBuyX = 460, StoreBuyY = 470;
     private const int AdCloseX = 1200, AdCloseY = 50;
     private const int DialogCloseX = 914, DialogCloseY = 161;
@@ -32,20 +36,36 @@ public sealed class GamePlayTests : IDisposable
 
     private GameProcess Start() => new("--data-dir", data);
 
-    private static void Quit(GameProcess game)
+    /// <summary>The game started from a fresh data folder, once its factory is in and clicks reach it.</summary>
+    private GameProcess StartFresh()
+    {
+        var game = new GameProcess("--fresh", "--data-dir", data);
+        try { game.WaitFor("工厂已开工", Patience); }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return game;
+    }
+
+    /// <summary>Quits with Esc: the game ends cleanly, and neither its output nor its log file (which keeps errors,
+    /// assertions, exceptions and the closing line) reports a failure.</summary>
+    private void Quit(GameProcess game)
     {
         Key("Escape");
         Assert.Equal(0, game.WaitForExit(Patience));
         Assert.Empty(game.FailureLines);
+        Assert.All(File.ReadAllLines(Path.Combine(data, "client_Data", "Log.txt")).Where(l => l.Length > 0),
+            l => Assert.Equal("应用程序结束", l));
     }
 
     [GamePointerFact]
     public void An_upgrade_a_purchase_and_a_rewarded_ad_add_up_to_the_money_kept_after_a_restart()
     {
         Ledger end;
-        using (var game = new GameProcess("--fresh", "--data-dir", data))
+        using (var game = StartFresh())
         {
-            game.WaitFor("工厂已开工", Patience);
             game.WaitFor("进度：金币 50，Smelter 1，Press 1，Packer 1", Patience);
             Key("F2");
             Click(PressUpgradeX, PressUpgradeY);
@@ -54,7 +74,7 @@ public sealed class GamePlayTests : IDisposable
 
             Click(ShopX, ActionsY);
             game.WaitFor("打开对话框：Shop", Patience);
-            game.WaitFor("商店图标已打包：4", Patience);
+            game.WaitFor("商店图标已打包：7", Patience);
             Click(FirstBuyX, FirstBuyY);
             game.WaitFor("购买：gem_pack_1", Patience);
             Click(StoreBuyX, StoreBuyY);
@@ -101,8 +121,7 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void Holding_an_upgrade_button_buys_level_after_level_and_the_third_upgrade_asks_for_a_rating()
     {
-        using var game = new GameProcess("--fresh", "--data-dir", data);
-        game.WaitFor("工厂已开工", Patience);
+        using var game = StartFresh();
         Key("F2");
         game.WaitFor("进度：", Patience);
         Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{PressUpgradeX}", $"{PackerUpgradeY}");
@@ -119,10 +138,100 @@ public sealed class GamePlayTests : IDisposable
     }
 
     [GamePointerFact]
+    public void Coming_back_two_hours_later_the_welcome_back_dialog_shows_the_time_away_and_closing_it_pays_its_coins()
+    {
+        using (var game = StartFresh())
+        {
+            Quit(game);
+        }
+        int collectedTotal;
+        using (var game = new GameProcess("--data-dir", data, "--clock-ahead", "7200"))
+        {
+            game.WaitFor("工厂已开工", Patience);
+            game.WaitFor("对话框已打开：Message", Patience);
+            int loaded = Number(Line(game, "进度：金币 "), "进度：金币 ", "，");
+            string paid = Line(game, "离线收益：");
+            int seconds = Number(paid, "离线收益：", " 秒"), coins = Number(paid, " 秒 ", " 金币");
+            // The two hours and the few seconds between the first game's last save and this start.
+            Assert.InRange(seconds, 7200, 7200 + (int)Patience.TotalSeconds);
+            // Half of what the line makes: 5 crates on a belt 16 long at 2.2 a second, of 25 coins each.
+            Assert.Equal((int)Math.Floor(seconds * (5 * 2.2 / 16) * Ledger.CrateValue(0, false) * 0.5), coins);
+            string message = Line(game, "消息：");
+            // In the system's language: Chinese or English.
+            Assert.Matches("2 (小时|h) 0 (分钟|min)", message);
+            Assert.Matches(" " + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " (金币|coins)", message);
+            Assert.DoesNotContain(game.Output, l => l.Contains("领取离线收益", StringComparison.Ordinal));
+
+            Click(MessageOkX, MessageOkY);
+            string collected = game.WaitForLine("领取离线收益：", Patience);
+            Assert.Equal(coins, Number(collected, "领取离线收益：", " 金币"));
+            collectedTotal = Number(collected, "，共 ", null);
+            // What was loaded, the time away and whatever the crates sold since the start.
+            Assert.True(collectedTotal >= loaded + coins, $"{collected} after {loaded} loaded");
+            Quit(game);
+            var end = Ledger.All(game.Output)[^1];
+            Assert.Equal((loaded, coins, end.Balance), (end.Start, end.Offline, end.Money));
+        }
+        // Back on the computer's own clock the last save lies ahead: no time away, and the money collected is kept.
+        using (var game = Start())
+        {
+            game.WaitFor("工厂已开工", Patience);
+            Assert.True(Number(Line(game, "进度：金币 "), "进度：金币 ", "，") >= collectedTotal);
+            Assert.DoesNotContain(game.Output, l => l.Contains("离线收益", StringComparison.Ordinal));
+            Quit(game);
+        }
+    }
+
+    [GamePointerFact]
+    public void A_click_on_a_news_link_where_the_text_layout_put_it_opens_the_story()
+    {
+        using var game = StartFresh();
+        Click(NewsX, ActionsY);
+        game.WaitFor("对话框已打开：News", Patience);
+        game.WaitFor("新闻链接：", Patience);
+        // The last story's link: the newer content version's, below the stories of the package.
+        var links = game.Output.Where(l => l.Contains("新闻链接：", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("新闻链接：", StringComparison.Ordinal) + "新闻链接：".Length)..].Split(" 在 "))
+            .Select(p => (Id: int.Parse(p[0]), At: p[1].Split(',').Select(int.Parse).ToArray())).ToList();
+        Assert.True(links.Count >= 3, string.Join("\n", links));
+        var last = links.MaxBy(l => l.Id);
+        Assert.True(links.All(l => l.Id == last.Id || l.At[1] < last.At[1]), "the last story's link is the lowest");
+        Click(last.At[0], last.At[1]);
+        game.WaitFor("新闻详情：" + last.Id, Patience);
+        Quit(game);
+    }
+
+    [GamePointerFact]
+    public void The_shop_list_dragged_up_scrolls_to_its_end_and_its_last_row_can_be_bought()
+    {
+        using var game = StartFresh();
+        Click(ShopX, ActionsY);
+        game.WaitFor("对话框已打开：Shop", Patience);
+        game.WaitFor("商店图标已打包：7", Patience);
+        // From the fourth row's name up past the list's top: further than it scrolls, so it springs back to its end.
+        Drag(500, 520, 500, 140);
+        game.WaitFor("商店列表停在：" + ListScrollMost, Patience);
+        Click(FirstBuyX, LastBuyY);
+        game.WaitFor("购买：golden_chest", Patience);
+        Click(StoreBuyX, StoreBuyY);
+        game.WaitFor("购买成功：golden_chest", Patience);
+        Quit(game);
+    }
+
+    private static string Line(GameProcess game, string part) =>
+        Assert.Single(game.Output, l => l.Contains(part, StringComparison.Ordinal));
+
+    /// <summary>The whole number in <paramref name="line"/> between <paramref name="after"/> and <paramref name="before"/> (or the line's end).</summary>
+    private static int Number(string line, string after, string? before)
+    {
+        string rest = line[(line.IndexOf(after, StringComparison.Ordinal) + after.Length)..];
+        return int.Parse(before is null ? rest : rest[..rest.IndexOf(before, StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [GamePointerFact]
     public void The_new_hall_button_downloads_the_second_hall_with_its_progress_and_opens_it()
     {
-        using var game = new GameProcess("--fresh", "--data-dir", data);
-        game.WaitFor("工厂已开工", Patience);
+        using var game = StartFresh();
         Click(HallX, ActionsY);
         game.WaitFor("下载新厂房", Patience);
         game.WaitFor("新厂房已打开", Patience);
@@ -133,9 +242,8 @@ public sealed class GamePlayTests : IDisposable
     [GamePointerFact]
     public void The_music_volume_set_in_the_settings_is_kept_after_a_restart()
     {
-        using (var game = new GameProcess("--fresh", "--data-dir", data))
+        using (var game = StartFresh())
         {
-            game.WaitFor("工厂已开工", Patience);
             game.WaitFor("音量设置：musicVolume 1.0 soundVolume 1.0", Patience);
             Click(SettingsX, ActionsY);
             game.WaitFor("打开对话框：Settings", Patience);

@@ -76,15 +76,20 @@ public sealed class GameProcess : IDisposable
     public string Transcript => string.Join("\n", lines.Select(l => (l.Error ? "! " : "  ") + l.Line));
 
     /// <summary>Waits for an output line containing <paramref name="part"/>; answers when it came, after start.</summary>
-    public TimeSpan WaitFor(string part, TimeSpan timeout)
+    public TimeSpan WaitFor(string part, TimeSpan timeout) => WaitForFirst(part, timeout).At;
+
+    /// <summary>Waits for an output line containing <paramref name="part"/>; answers the line.</summary>
+    public string WaitForLine(string part, TimeSpan timeout) => WaitForFirst(part, timeout).Line;
+
+    private (TimeSpan At, string Line) WaitForFirst(string part, TimeSpan timeout)
     {
-        TimeSpan? seen = null;
+        (TimeSpan, string)? seen = null;
         bool Seen()
         {
             foreach (var (at, line, _) in lines)
                 if (line.Contains(part, StringComparison.Ordinal))
                 {
-                    seen = at;
+                    seen = (at, line);
                     return true;
                 }
             return process.HasExited && outputDone.Task.IsCompleted;

@@ -28,6 +28,23 @@ public static class WindowChecks
         Xdo("mouseup", "1");
     }
 
+    /// <summary>Drags with the primary button from one point of the game's window to another, moving in
+    /// <paramref name="steps"/> even steps as a hand would (points counted from the window's top-left corner).</summary>
+    public static void Drag(int fromX, int fromY, int toX, int toY, int steps = 12)
+    {
+        void MoveTo(int x, int y) => Xdo("search", "--sync", "--name", "Factory", "mousemove", "--window", "%1", $"{x}", $"{y}");
+        MoveTo(fromX, fromY);
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(30);
+            MoveTo(fromX + (toX - fromX) * i / steps, fromY + (toY - fromY) * i / steps);
+        }
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+    }
+
     /// <summary>Presses and releases a key ("F2", "Escape") in the game's window: the pointer rests on the window's
     /// status line first, as without a window manager the keys go to the window under the pointer.</summary>
     public static void Key(string name)

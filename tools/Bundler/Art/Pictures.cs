@@ -44,6 +44,9 @@ public static class Pictures
         ("shop_coins_large", (x, y) => CoinStack(x, y, 4)),
         ("shop_bundle", Bundle),
         ("shop_ticket", Ticket),
+        ("shop_crate", PartsCrate),
+        ("shop_coins_huge", (x, y) => CoinStack(x, y, 5)),
+        ("shop_chest", Chest),
     ];
 
     /// <summary>A stack of coins seen from the side, <paramref name="count"/> high, with a coin face on top.</summary>
@@ -66,6 +69,34 @@ public static class Pictures
         bool bow = y >= 46 && y < 58 && Math.Abs(Math.Abs(x - 32) - 8) < 6;
         if (inside) return ribbon ? new Color(1f, 0.85f, 0.25f) : Shade(box, 0.9f + 0.1f * y / 46f);
         return bow ? new Color(1f, 0.85f, 0.25f) : Color.clear;
+    }
+
+    /// <summary>A wooden crate with cross planks, a cog painted on its side.</summary>
+    private static Color PartsCrate(int x, int y)
+    {
+        if (x < 8 || x >= 56 || y < 6 || y >= 54) return Color.clear;
+        var wood = new Color(0.72f, 0.5f, 0.28f);
+        bool frame = x < 13 || x >= 51 || y < 11 || y >= 49;
+        if (frame) return Shade(wood, 0.7f);
+        float dx = x - 32f, dy = y - 30f, r = MathF.Sqrt(dx * dx + dy * dy);
+        bool tooth = r < 13f && MathF.Abs(MathF.Sin(MathF.Atan2(dy, dx) * 4f)) > 0.6f;
+        if ((r < 10f && r > 4f) || (tooth && r >= 10f)) return new Color(0.55f, 0.58f, 0.62f);
+        return Shade(wood, 0.92f + 0.08f * ((x / 6) % 2));
+    }
+
+    /// <summary>A treasure chest: a dark wooden body and lid with gold bands and a lock.</summary>
+    private static Color Chest(int x, int y)
+    {
+        var wood = new Color(0.45f, 0.25f, 0.12f);
+        var gold = new Color(1f, 0.82f, 0.25f);
+        bool body = x >= 6 && x < 58 && y >= 6 && y < 36;
+        float lx = (x - 32f) / 26f, ly = (y - 36f) / 20f;
+        bool lid = y >= 36 && lx * lx + ly * ly <= 1f;
+        if (!body && !lid) return Color.clear;
+        bool band = Math.Abs(x - 16) < 3 || Math.Abs(x - 48) < 3 || Math.Abs(y - 36) < 2;
+        bool lockPlate = Math.Abs(x - 32) < 5 && y >= 26 && y < 40;
+        if (band || lockPlate) return lockPlate && Math.Abs(x - 32) < 2 && y < 32 ? Shade(gold, 0.4f) : gold;
+        return Shade(wood, 0.9f + 0.2f * y / 56f);
     }
 
     private static Color Ticket(int x, int y)

@@ -41,6 +41,7 @@ function Dialog.Body(name) return find("Panel/" .. name) end
 function Dialog.Current() return current end
 
 local pending
+local opened = {}
 
 -- Shows the pending dialog over the picture of the window (none when a dialog was open already).
 local function showPending(picture)
@@ -61,9 +62,15 @@ local function showPending(picture)
   group.alpha = 0
   Qx.Updated.UITool.DOFade(group, 1, 0.2)
   panel.localScale = Engine.Vector3(0.8, 0.8, 1)
-  Qx.Updated.UITool.DOScale(panel, Engine.Vector3.one, 0.25)
+  Qx.Updated.UITool.DOScale(panel, Engine.Vector3.one, 0.25, function()
+    Logger.LogRelease("对话框已打开：" .. body)
+    if opened[body] then opened[body]() end
+  end)
   Logger.LogRelease("打开对话框：" .. body)
 end
+
+-- f runs each time the body has come fully into view (its panel no longer growing).
+function Dialog.WhenOpen(body, f) opened[body] = f end
 
 -- Shows the body under a title key; onClosed runs when the player closes it.
 function Dialog.Show(body, titleKey, onClosed, ...)
@@ -78,11 +85,12 @@ function Dialog.Show(body, titleKey, onClosed, ...)
   end
 end
 
--- A message under a title, with an OK button.
-function Dialog.Message(titleKey, text)
+-- A message under a title, with an OK button; onClosed (may be nil) runs when the player closes it.
+function Dialog.Message(titleKey, text, onClosed)
   if root == nil then return end
   Widgets.SetText(find("Panel/Message/Text"), text)
-  Dialog.Show("Message", titleKey)
+  Logger.LogRelease("消息：" .. string.gsub(text, "\n", " "))
+  Dialog.Show("Message", titleKey, onClosed)
 end
 
 function Dialog.Close()

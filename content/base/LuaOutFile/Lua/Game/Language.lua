@@ -74,6 +74,9 @@ local Texts = {
   shop_starter_bundle = { zh_cn = "新手礼包 12,000", zh_hk = "新手禮包 12,000", en_us = "Starter bundle 12,000" },
   shop_no_ads = { zh_cn = "工厂通行证 8,000", zh_hk = "工廠通行證 8,000", en_us = "Factory pass 8,000" },
   shop_gem_pack_2 = { zh_cn = "一箱金币 30,000", zh_hk = "一箱金幣 30,000", en_us = "Chest of coins 30,000" },
+  shop_parts_crate = { zh_cn = "零件箱 20,000", zh_hk = "零件箱 20,000", en_us = "Crate of parts 20,000" },
+  shop_gem_pack_3 = { zh_cn = "一车金币 70,000", zh_hk = "一車金幣 70,000", en_us = "Cart of coins 70,000" },
+  shop_golden_chest = { zh_cn = "黄金宝箱 160,000", zh_hk = "黃金寶箱 160,000", en_us = "Golden chest 160,000" },
   news_more = { zh_cn = "详情", zh_hk = "詳情", en_us = "more" },
   news_orders = {
     zh_cn = "每个箱子都能赚 [#coin] 金币，升级机器赚得更多。{0}",

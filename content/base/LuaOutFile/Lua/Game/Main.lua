@@ -29,12 +29,17 @@ local function duration(seconds)
   return Language.Text("duration_hours", minutes // 60, minutes % 60)
 end
 
--- Pays the time away (measured from the last save when secondsAway is nil) and welcomes the player back.
+-- Welcomes the player back with what the time away earned (measured from the last save when secondsAway is nil);
+-- closing the dialog adds the coins to the money.
 local function welcomeBack(secondsAway)
   local away, coins = Progress.PayOffline(secondsAway, Factory.CratesPerSecond)
   if away == nil then return end
   Logger.LogRelease("离线收益：" .. away .. " 秒 " .. coins .. " 金币")
-  Dialog.Message("title_welcome", Language.Text("welcome_text", duration(away), CS.StringUtil.numberToThousands(coins)))
+  local text = Language.Text("welcome_text", duration(away), CS.StringUtil.numberToThousands(coins))
+  Dialog.Message("title_welcome", text, function()
+    local collected = Progress.CollectOffline()
+    Logger.LogRelease("领取离线收益：" .. collected .. " 金币，共 " .. Progress.Money())
+  end)
 end
 
 -- The new hall: not there, downloading, or open (the button then flies the camera between the halls).

@@ -51,6 +51,21 @@ local function makeLabel(body)
   return rich
 end
 
+-- Where each story's link is drawn, in window pixels from the top-left corner (its first line's middle): the
+-- link's place follows the text's layout, so a tester (or a test) reads it here.
+local function logLinks(rich)
+  local links = rich.HrefInfos
+  for i = 0, #links - 1 do
+    local link = links[i]
+    if #link.Boxes > 0 then
+      local box = link.Boxes[0]
+      local at = rich.transform:TransformPoint(Engine.Vector3(box.center.x, box.center.y, 0))
+      Logger.LogRelease(string.format("新闻链接：%d 在 %d,%d", link.Id, math.floor(at.x + 0.5),
+        math.floor(Engine.Screen.height - at.y + 0.5)))
+    end
+  end
+end
+
 function News.Show(atlas)
   local body = Dialog.Body("News").gameObject
   if not built then
@@ -58,6 +73,7 @@ function News.Show(atlas)
     rich.OnHrefClick:AddListener(function(_, id) detail(id) end)
     local view = Widgets.Find(body, "Detail")
     Widgets.Button(Widgets.Find(view.gameObject, "Back"), function() view.gameObject:SetActive(false) end)
+    Dialog.WhenOpen("News", function() logLinks(rich) end)
     built = true
   end
   local rich = Widgets.Find(body, "Body"):GetComponent(RichType)

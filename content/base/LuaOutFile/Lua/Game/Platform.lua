@@ -20,6 +20,9 @@ Platform.Products = {
   { id = "starter_bundle", price = "1.99 USD", coins = 12000, icon = "shop_bundle" },
   { id = "no_ads", price = "2.99 USD", coins = 8000, icon = "shop_ticket" },
   { id = "gem_pack_2", price = "4.99 USD", coins = 30000, icon = "shop_coins_large" },
+  { id = "parts_crate", price = "3.99 USD", coins = 20000, icon = "shop_crate" },
+  { id = "gem_pack_3", price = "9.99 USD", coins = 70000, icon = "shop_coins_huge" },
+  { id = "golden_chest", price = "19.99 USD", coins = 160000, icon = "shop_chest" },
 }
 
 local byId = {}

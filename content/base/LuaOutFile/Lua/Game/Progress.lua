@@ -13,6 +13,7 @@ local UpgradeCosts = { 100, 250, 600, 1500 }
 local StartMoney = 50
 local CrateBase, CrateStep = 25, 10
 -- Time away pays half of what the line earns, for at most eight hours; shorter absences pass without a welcome.
+-- What time away earned waits in the store until the player collects it, so a game closed before that keeps it.
 local OfflineShare, OfflineCapSeconds, WelcomeAfterSeconds = 0.5, 8 * 3600, 60
 
 local money
@@ -33,9 +34,12 @@ local function changed()
   for _, f in ipairs(listeners) do f() end
 end
 
+-- The device clock as the shell reads it (a tester may set it ahead to see time away).
+local function now() return CS.TimeUtil.GetTotalSeconds() end
+
 local function flush()
   Settings:SetInt(key("money"), money)
-  Settings:SetInt(key("saved_at"), os.time())
+  Settings:SetInt(key("saved_at"), now())
   Settings:Flush()
   dirty = false
 end
@@ -183,19 +187,31 @@ function Progress.Consumed(token)
   Settings:Flush()
 end
 
--- What the line earned while the game was away: answers the seconds away and the coins, or nil for a short absence.
+-- What the line earned while the game was away, kept until collected: answers the seconds away and the coins
+-- waiting (with what earlier absences left uncollected), or nil when there is nothing to welcome the player with.
 function Progress.PayOffline(secondsAway, cratesPerSecond)
   if secondsAway == nil then
     local savedAt = Settings:GetInt(key("saved_at"), 0)
-    if savedAt == 0 then return nil end
-    secondsAway = os.time() - savedAt
+    secondsAway = savedAt == 0 and 0 or now() - savedAt
   end
-  if secondsAway < WelcomeAfterSeconds then return nil end
-  local seconds = math.min(secondsAway, OfflineCapSeconds)
-  local coins = math.floor(seconds * cratesPerSecond * baseValue() * OfflineShare)
+  local waiting = Settings:GetInt(key("offline_coins"), 0)
+  if secondsAway >= WelcomeAfterSeconds then
+    local seconds = math.min(secondsAway, OfflineCapSeconds)
+    waiting = waiting + math.floor(seconds * cratesPerSecond * baseValue() * OfflineShare)
+    Settings:SetInt(key("offline_coins"), waiting)
+  end
+  flush()
+  if waiting == 0 then return nil end
+  return secondsAway, waiting
+end
+
+-- Adds the coins time away earned to the money; answers them.
+function Progress.CollectOffline()
+  local coins = Settings:GetInt(key("offline_coins"), 0)
+  Settings:SetInt(key("offline_coins"), 0)
   credit("offline", coins)
   flush()
-  return secondsAway, coins
+  return coins
 end
 
 function Progress.Save()

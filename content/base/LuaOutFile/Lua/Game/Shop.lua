@@ -14,6 +14,7 @@ local IconFolder = "texture/"
 
 local packer
 local built = false
+local restTimer
 
 local function useIcons(content)
   for i, product in ipairs(Platform.Products) do
@@ -21,6 +22,26 @@ local function useIcons(content)
     local sprite = packer:GetSprite(IconFolder .. product.icon)
     if sprite then icon.sprite = sprite end
   end
+end
+
+-- Logs where the list comes to rest once it moved (its top's offset in pixels): after the pointer lets go, the
+-- list's inertia and its spring back from the ends carry it on for a moment.
+local function logRest(scroll, content)
+  local last
+  scroll.onValueChanged:AddListener(function()
+    if restTimer then return end
+    last = content.anchoredPosition.y
+    restTimer = TimerUnit.AddTimer(0, 0.2, -1, function()
+      local y = content.anchoredPosition.y
+      if math.abs(y - last) >= 0.5 then
+        last = y
+        return
+      end
+      TimerUnit.DeleteTimer(restTimer)
+      restTimer = nil
+      Logger.LogRelease(string.format("商店列表停在：%.0f", y))
+    end)
+  end)
 end
 
 local function build()
@@ -35,6 +56,7 @@ local function build()
     Widgets.Button(Widgets.Find(item, "Buy"), function() Platform.Buy(product.id) end)
   end
   content.sizeDelta = Engine.Vector2(0, 16 + RowHeight * #Platform.Products)
+  logRest(Widgets.Find(body.gameObject, "List"):GetComponent(typeof(Engine.UI.ScrollRect)), content)
   local paths = {}
   for i, product in ipairs(Platform.Products) do paths[i] = IconFolder .. product.icon end
   packer = AssetPacker.AssetPacker.GetAssetPacker("ShopIcons")
@@ -62,6 +84,8 @@ function Shop.Show()
 end
 
 function Shop.Stop()
+  if restTimer then TimerUnit.DeleteTimer(restTimer) end
+  restTimer = nil
   if packer then Engine.EngineObject.Destroy(packer.gameObject) end
   packer, built = nil, false
 end
