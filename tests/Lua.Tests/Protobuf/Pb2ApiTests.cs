@@ -165,7 +165,11 @@ public sealed class Pb2ApiTests : IDisposable
         assert(level == 1 and s:unpack('d') == 7 and #s == 0)
         assert(s:unpack('*v', 1) == 8 and select('#', s:level(1)) == 3)
         assert(pb.slice.new('\255'):unpack('c', 1) == '\255' and tostring(s):find('^pb.Slice: '))
-        assert(not pcall(function() return pb.slice.new('\128'):unpack('v') end))
+        local ok, err = pcall(function() return pb.slice.new('\128'):unpack('v') end)
+        assert(not ok and err:find('invalid varint value at offset 1', 1, true), err)
+        ok, err = pcall(function() return pb.slice.new('\5ab'):unpack('s') end)
+        assert(not ok and err:find('invalid bytes value at offset 1', 1, true), err)
+        assert(select('#', pb.slice.new('\8'):unpack('vvv')) == 2 and select(2, pb.slice.new('\8'):unpack('vv')) == nil)
         """)]
     // Extensions are fields of the message they extend; pb.tohex shows bytes.
     [InlineData("""
@@ -180,4 +184,33 @@ public sealed class Pb2ApiTests : IDisposable
         same({ pb.field('extra.Odd', 'broken') }, { 'broken', 1, 'int32', 'abc', 'optional' })
         """)]
     public void Matches_lua_protobuf(string chunk) => lua.Run(chunk);
+
+    [Fact]
+    public void Pb_io_reads_and_writes_the_files_it_names_and_reports_one_it_cannot_open_as_io_does()
+    {
+        var folder = Directory.CreateTempSubdirectory("pb-io");
+        try
+        {
+            lua.Run($$"""
+                local path = [==[{{Path.Combine(folder.FullName, "msg.bin")}}]==]
+                local bytes = pb.encode('test.Inner', { id = 5, name = 'x' })
+                assert(pb.io.dump(path, bytes, '\8\6') == true)
+                assert(pb.decode('test.Inner', pb.io.read(path)).id == 6)
+                assert(not pcall(pb.io.dump, path, {}))
+                assert(pb.io.read(path) == bytes .. '\8\6', 'a bad argument leaves the file as it was')
+                for _, f in ipairs({ pb.io.read, pb.io.dump }) do
+                  local missing = path .. '.d/none'
+                  local none, message, code = f(missing, 'x')
+                  assert(none == nil and message == missing .. ': No such file or directory' and code == 2, message)
+                end
+                """);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+        var (exitCode, lines) = ChildProcess.Run("return tostring(require('pb2').io.write('ab', 'c'))", TimeSpan.FromSeconds(60));
+        Assert.Equal(0, exitCode);
+        Assert.Equal(["abctrue"], lines);
+    }
 }

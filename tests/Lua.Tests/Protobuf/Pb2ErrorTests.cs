@@ -13,19 +13,20 @@ public sealed class Pb2ErrorTests : IDisposable
 
     public void Dispose() => lua.Dispose();
 
+    // lua-protobuf's messages and offsets (1-based, from the start of the outermost message; a mismatch is counted
+    // after its tag), as its pb.c raises them.
     public static TheoryData<string, byte[], string> MalformedMessages => new()
     {
-        { "test.Inner", [8], "truncated varint at offset 2" },
-        { "test.Inner", [8, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 1], "invalid varint" },
-        { "test.Inner", [18, 5, 97, 98], "truncated bytes" },
-        { "test.Inner", [10, 1, 1], "type mismatch for field 'id' at offset 1, varint expected for type int32, got bytes" },
-        { "test.Inner", [15], "invalid tag" },
-        { "test.Inner", [0], "invalid tag" },
-        { "test.Inner", [75, 8, 1], "unterminated group" },
-        { "test.Inner", [76], "unexpected group end" },
-        { "test.Outer", [10, 1, 8], "truncated varint" },
-        { "test.Outer", [42, 3, 0, 0, 0], "truncated 64bit value" },
-        { "test.Scalars", [21, 1, 2], "truncated 32bit value" },
+        { "test.Inner", [8], "invalid varint value at offset 2" },
+        { "test.Inner", [8, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 1], "invalid varint value at offset 2" },
+        { "test.Inner", [18], "invalid bytes length: 0 (at offset 2)" },
+        { "test.Inner", [18, 5, 97, 98], "unfinished bytes (len 5 at offset 3)" },
+        { "test.Inner", [10, 1, 1], "type mismatch for field 'id' at offset 2, varint expected for type int32, got bytes" },
+        { "test.Inner", [15], "type mismatch for field 'id' at offset 2, varint expected for type int32, got <unknown>" },
+        { "test.Outer", [29, 0, 0, 0, 0], "type mismatch for packed repeated field 'ints' at offset 2, varint expected for type int32, got 32bit" },
+        { "test.Outer", [10, 1, 8], "invalid varint value at offset 4" },
+        { "test.Outer", [42, 3, 0, 0, 0], "invalid fixed64 value at offset 3" },
+        { "test.Scalars", [21, 1, 2], "invalid fixed32 value at offset 2" },
     };
 
     [Theory]
@@ -38,6 +39,25 @@ public sealed class Pb2ErrorTests : IDisposable
             assert(not ok and err:find([==[{{error}}]==], 1, true), err)
             assert(pb.decode('test.Inner', '\8\1').id == 1)
             """);
+    }
+
+    // Where lua-protobuf reads on: a tag that does not end ends the message, and an unknown field it cannot skip
+    // (field number 0 cut short, an end-group, a group without its end) is passed over by its tag alone.
+    public static TheoryData<byte[], long> ReadOnMessages => new()
+    {
+        { [8, 3, 0x80], 3 },
+        { [8, 3, 0], 3 },
+        { [8, 3, 76], 3 },
+        { [75, 8, 1], 1 },
+        { [8, 3, 72, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 128, 1], 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadOnMessages))]
+    public void Malformed_messages_lua_protobuf_reads_on_decode_as_it_does(byte[] bytes, long id)
+    {
+        lua.SetBytes("bytes", bytes);
+        lua.Run($"assert(pb.decode('test.Inner', bytes).id == {id})");
     }
 
     [Fact]

@@ -16,21 +16,22 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
     private Pb2Options Options => state.Options;
 
     /// <summary>Decodes into the table on top of the stack, which may be replaced by the type's hook.</summary>
-    public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, lua_gettop(L), 0);
+    public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, 0, lua_gettop(L), 0);
 
-    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int table, int depth, bool defaultMessages = true)
+    // origin: where data starts in the outermost message, for the offsets of errors.
+    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int origin, int table, int depth, bool defaultMessages = true)
     {
         if (depth > LuaTableEncoder.MaxDepth)
             throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
         if (lua_checkstack(L, 8) == 0)
             throw new NativeModuleException("Lua stack overflow while decoding");
-        var cursor = new FieldCursor(data, type);
+        var cursor = FieldCursor.LuaProtobuf(data, type, origin);
         while (cursor.MoveNext(out var field, out var value))
         {
             if (field.IsMap)
             {
                 PushFieldTable(table, field, "*map");
-                DecodeMapEntry(field.MessageType!, data[value.Range], lua_gettop(L), depth);
+                DecodeMapEntry(field.MessageType!, data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
             else if (field.IsRepeated)
@@ -38,14 +39,14 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
                 PushFieldTable(table, field, "*array");
                 int array = lua_gettop(L);
                 int count = (int)lua_rawlen(L, array);
-                PushValue(field, value, data, depth);
+                PushValue(field, value, data, origin, depth);
                 lua_rawseti(L, array, count + 1);
                 lua_pop(L, 1);
             }
             else if (field.Type == FieldType.Message)
             {
                 PushFieldTable(table, field, null);
-                DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
+                DecodeInto(MessageTypeOf(field), data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
                 SetFieldFromTop(table, field);
             }
             else
@@ -69,7 +70,7 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
     private static bool IsSynthetic(ProtoField field) =>
         field.Owner.IsProto3 && field.OneofName == "_" + field.Name;
 
-    private void PushValue(ProtoField field, FieldValue value, ReadOnlySpan<byte> data, int depth)
+    private void PushValue(ProtoField field, FieldValue value, ReadOnlySpan<byte> data, int origin, int depth)
     {
         if (field.Type != FieldType.Message)
         {
@@ -77,7 +78,7 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
             return;
         }
         lua_newtable(L);
-        DecodeInto(MessageTypeOf(field), data[value.Range], lua_gettop(L), depth + 1);
+        DecodeInto(MessageTypeOf(field), data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
     }
 
     /// <summary>Stores the (possibly hook-replaced) table on top as table[field] and pops it.</summary>
@@ -110,13 +111,13 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
     }
 
     /// <summary>Adds one entry to the map table at <paramref name="map"/>; a missing key or value is its zero.</summary>
-    private void DecodeMapEntry(ProtoMessageType entry, ReadOnlySpan<byte> data, int map, int depth)
+    private void DecodeMapEntry(ProtoMessageType entry, ReadOnlySpan<byte> data, int origin, int map, int depth)
     {
         var keyField = entry.Find(1);
         var valueField = entry.Find(2);
         FieldValue key = default, value = default;
         bool hasKey = false, hasValue = false;
-        var cursor = new FieldCursor(data, entry);
+        var cursor = FieldCursor.LuaProtobuf(data, entry, origin);
         while (cursor.MoveNext(out var field, out var current))
         {
             if (field == keyField)
@@ -133,7 +134,7 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         if (valueField.Type == FieldType.Message)
         {
             lua_newtable(L);
-            DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], lua_gettop(L), depth + 1);
+            DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
         }
         else if (hasValue)
             LuaFieldValues.PushScalar(L, valueField, value, data, Options);
@@ -180,7 +181,7 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
             else
             {
                 lua_newtable(L);
-                DecodeInto(MessageTypeOf(field), [], lua_gettop(L), depth + 1, defaultMessages: false);
+                DecodeInto(MessageTypeOf(field), [], 0, lua_gettop(L), depth + 1, defaultMessages: false);
                 SetFieldFromTop(table, field);
             }
         }

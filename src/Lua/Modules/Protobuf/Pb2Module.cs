@@ -10,7 +10,8 @@ namespace LuaRuntime.Modules.Protobuf;
 /// (nothing is loaded then; a default value that cannot be parsed only leaves its field at zero). Types loaded
 /// again replace the earlier ones.</item>
 /// <item>pb.encode(type, table) → bytes; pb.decode(type [, bytes [, table]]) → table; pb.pack(type, ...) and
-/// pb.unpack(bytes, type [, field...]) with the fields in field-number order. Errors are raised.</item>
+/// pb.unpack(bytes, type [, field...]) with the fields in field-number order. Errors are raised; malformed input
+/// is read as lua-protobuf reads it (<see cref="FieldCursor"/>).</item>
 /// <item>pb.enum(enum_type, name_or_number) → the number or the name (the last alias), nil when unknown.</item>
 /// <item>pb.defaults(type [, table|nil]) → the type's default table, which is its own __index and the metatable
 /// of decoded tables under use_default_metatable; "*map" and "*array" for decoded maps and arrays.</item>
@@ -21,8 +22,8 @@ namespace LuaRuntime.Modules.Protobuf;
 /// iterates them.</item>
 /// <item>pb.clear([type [, field]]) forgets all types, one type or one field; pb.option(name) sets one of
 /// lua-protobuf's options (<see cref="Pb2Options"/>); pb.state([state|nil]) swaps the set of types and options;
-/// pb.typefmt(type_or_letter), pb.conv, pb.buffer (<see cref="Pb2Buffer"/>) and pb.slice (<see cref="Pb2Slice"/>)
-/// as lua-protobuf has them.</item>
+/// pb.typefmt(type_or_letter), pb.conv, pb.buffer (<see cref="Pb2Buffer"/>), pb.slice (<see cref="Pb2Slice"/>)
+/// and pb.io (<see cref="Pb2Io"/>) as lua-protobuf has them.</item>
 /// </list>
 /// Type names are full names with or without the leading dot. Each Lua state has its own pb states, the current
 /// one kept in its registry, so requiring the module again finds the types already loaded.
@@ -76,6 +77,8 @@ public static class Pb2Module
         ModuleTable.SetField(L, -2, "buffer");
         Pb2Slice.PushModule(L);
         ModuleTable.SetField(L, -2, "slice");
+        Pb2Io.Push(L);
+        ModuleTable.SetField(L, -2, "io");
         return 1;
     }
 

@@ -178,6 +178,11 @@ internal sealed class Pb2Slice
                 case '+':
                     reader.Seek(Math.Max(view.Start, reader.Position + (int)ModuleArgs.Integer(L, arg++)));
                     continue;
+                case var _ when reader.AtEnd:
+                    // As lua-protobuf: a value asked for past the end is nil, and the values after it are not read.
+                    lua_pushnil(L);
+                    view.Position = reader.Position;
+                    return results + 1;
                 case 'c':
                     Pb2Wire.Read(L, ref reader, data, letter, (int)ModuleArgs.Integer(L, arg++));
                     break;

@@ -30,28 +30,40 @@ internal static unsafe class Pb2Wire
         }
     }
 
-    /// <summary>Reads one value by its letter and pushes it; <paramref name="count"/> is the byte count for 'c'.</summary>
+    /// <summary>Reads one value by its letter and pushes it; <paramref name="count"/> is the byte count for 'c'. A
+    /// value cut short is an error with lua-protobuf's message and offset.</summary>
     public static void Read(IntPtr L, ref ProtoReader reader, ReadOnlySpan<byte> data, char letter, int count)
     {
         switch (letter)
         {
-            case 'v' or 'I' or 'U': lua_pushinteger(L, (long)reader.ReadVarint()); break;
-            case 'i': lua_pushinteger(L, (int)reader.ReadVarint()); break;
-            case 'u': lua_pushinteger(L, (uint)reader.ReadVarint()); break;
-            case 'j': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt32, reader.ReadVarint())); break;
-            case 'J': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt64, reader.ReadVarint())); break;
-            case 'd' or 'x': lua_pushinteger(L, reader.ReadFixed32()); break;
-            case 'y': lua_pushinteger(L, (int)reader.ReadFixed32()); break;
-            case 'q' or 'X' or 'Y': lua_pushinteger(L, (long)reader.ReadFixed64()); break;
-            case 'b': lua_pushboolean(L, reader.ReadVarint() != 0 ? 1 : 0); break;
-            case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.ReadFixed32())); break;
-            case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(reader.ReadFixed64())); break;
-            case 's': LuaStrings.Push(L, reader.ReadBytes()); break;
+            case 'v' or 'I' or 'U': lua_pushinteger(L, (long)Varint(ref reader)); break;
+            case 'i': lua_pushinteger(L, (int)Varint(ref reader)); break;
+            case 'u': lua_pushinteger(L, (uint)Varint(ref reader)); break;
+            case 'j': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt32, Varint(ref reader))); break;
+            case 'J': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt64, Varint(ref reader))); break;
+            case 'd' or 'x': lua_pushinteger(L, (uint)Fixed(ref reader, WireType.Fixed32)); break;
+            case 'y': lua_pushinteger(L, (int)Fixed(ref reader, WireType.Fixed32)); break;
+            case 'q' or 'X' or 'Y': lua_pushinteger(L, (long)Fixed(ref reader, WireType.Fixed64)); break;
+            case 'b': lua_pushboolean(L, Varint(ref reader) != 0 ? 1 : 0); break;
+            case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)Fixed(ref reader, WireType.Fixed32))); break;
+            case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed(ref reader, WireType.Fixed64))); break;
+            case 's':
+            {
+                int at = reader.Position;
+                if (!reader.TryReadVarint(out ulong size) || size > (ulong)(data.Length - reader.Position))
+                {
+                    reader.Seek(at);
+                    throw new NativeModuleException($"invalid bytes value at offset {at + 1}");
+                }
+                LuaStrings.Push(L, data.Slice(reader.Position, (int)size));
+                reader.Advance((int)size);
+                break;
+            }
             case 'c':
             {
                 var start = reader.Position;
                 if (count < 0 || count > data.Length - start)
-                    throw new NativeModuleException($"invalid bytes length: {count} (at offset {start + 1})");
+                    throw new NativeModuleException($"invalid sub string at offset {start + 1}");
                 LuaStrings.Push(L, data.Slice(start, count));
                 reader.Advance(count);
                 break;
@@ -59,6 +71,15 @@ internal static unsafe class Pb2Wire
             default: throw ModuleArgs.Error(2, $"invalid formater: '{letter}'");
         }
     }
+
+    private static ulong Varint(ref ProtoReader reader) =>
+        reader.TryReadVarint(out ulong value) ? value
+            : throw new NativeModuleException($"invalid varint value at offset {reader.Position + 1}");
+
+    private static ulong Fixed(ref ProtoReader reader, WireType wire) =>
+        reader.TryReadRaw(wire, out ulong value) ? value
+            : throw new NativeModuleException(
+                $"invalid {(wire == WireType.Fixed32 ? "fixed32" : "fixed64")} value at offset {reader.Position + 1}");
 
     private static long Integer(IntPtr L, int arg)
     {

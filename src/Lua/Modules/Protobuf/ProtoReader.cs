@@ -25,18 +25,96 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
 
     public ulong ReadVarint()
     {
-        ulong result = 0;
         int start = position;
-        for (int shift = 0; shift < 64; shift += 7)
+        if (TryReadVarint(out ulong value))
+            return value;
+        throw new NativeModuleException(data.Length - start < 10
+            ? $"truncated varint at offset {start + 1}"
+            : $"invalid varint at offset {start + 1}");
+    }
+
+    /// <summary>Reads a varint of at most ten bytes; when there is none, stays where it was.</summary>
+    public bool TryReadVarint(out ulong value)
+    {
+        value = 0;
+        for (int i = position, shift = 0; i < data.Length && shift < 64; i++, shift += 7)
         {
-            if (position >= data.Length)
-                throw new NativeModuleException($"truncated varint at offset {start + 1}");
-            byte b = data[position++];
-            result |= (ulong)(b & 0x7F) << shift;
+            byte b = data[i];
+            value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
-                return result;
+            {
+                position = i + 1;
+                return true;
+            }
         }
-        throw new NativeModuleException($"invalid varint at offset {start + 1}");
+        value = 0;
+        return false;
+    }
+
+    /// <summary>Reads a scalar of the given wire type; when the data ends first, stays where it was.</summary>
+    public bool TryReadRaw(WireType wire, out ulong value)
+    {
+        int size = wire switch { WireType.Fixed32 => 4, WireType.Fixed64 => 8, _ => 0 };
+        if (size == 0)
+            return TryReadVarint(out value);
+        value = 0;
+        if (data.Length - position < size)
+            return false;
+        value = ReadRaw(wire);
+        return true;
+    }
+
+    /// <summary>
+    /// Skips one value of an unknown field the way lua-protobuf does: a varint of any length, a length that fits the
+    /// data, a whole group; when the value cannot be skipped (cut short, an end-group or unknown wire type, groups
+    /// nested past <see cref="MaxGroupDepth"/>), stays where it was.
+    /// </summary>
+    public bool TrySkip(int number, WireType wire, int depth = 0)
+    {
+        int start = position;
+        bool skipped = wire switch
+        {
+            WireType.Varint => SkipVarintBytes(),
+            WireType.Fixed32 => SkipBytes(4),
+            WireType.Fixed64 => SkipBytes(8),
+            WireType.LengthDelimited => TryReadVarint(out ulong size) && SkipBytes(size),
+            WireType.StartGroup => depth < MaxGroupDepth && SkipGroup(number, depth),
+            _ => false,
+        };
+        if (!skipped)
+            position = start;
+        return skipped;
+    }
+
+    private bool SkipVarintBytes()
+    {
+        int end = data[position..].IndexOfAnyInRange((byte)0, (byte)0x7F);
+        if (end < 0)
+            return false;
+        position += end + 1;
+        return true;
+    }
+
+    private bool SkipBytes(ulong count)
+    {
+        if ((ulong)(data.Length - position) < count)
+            return false;
+        position += (int)count;
+        return true;
+    }
+
+    private bool SkipGroup(int number, int depth)
+    {
+        while (TryReadVarint(out ulong tag))
+        {
+            uint tag32 = (uint)tag;
+            var wire = (WireType)(tag32 & 7);
+            if (wire == WireType.EndGroup)
+                return (int)(tag32 >> 3) == number;
+            if (!TrySkip((int)(tag32 >> 3), wire, depth + 1))
+                return false;
+        }
+        return false;
     }
 
     public uint ReadFixed32()
