@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Bench;
@@ -27,7 +26,7 @@ public sealed class FactoryFrameBench : IBenchArea
             Console.WriteLine("  skipped: " + reason);
             return;
         }
-        string game = BuildGame();
+        string game = BuiltGame.Build();
         var cpu = new List<double>();
         for (int run = 1; run <= Runs; run++)
         {
@@ -44,49 +43,12 @@ public sealed class FactoryFrameBench : IBenchArea
             $"  main thread CPU median a frame, worst run: {worst:F2} ms (goal under 8 ms: {(worst < 8 ? "met" : "missed")}, {worst / 16.67:P0} of a 60 Hz frame)"));
     }
 
-    private static string Repo()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
-        return repo.FullName;
-    }
-
-    private static string BuildGame()
-    {
-        string project = Path.Combine(Repo(), "src", "Game");
-        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "-v", "q", "-nologo"])
-            { RedirectStandardOutput = true })!;
-        string output = build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        if (build.ExitCode != 0) throw new InvalidOperationException("building the game failed:\n" + output);
-        return Path.Combine(project, "bin", "Release", "net10.0", "FactoryGame.dll");
-    }
-
     /// <summary>The game's output and when the first machine stood (its level shown), after the process started.</summary>
     private static (List<string> Lines, TimeSpan FirstFactoryFrame) RunGame(string game)
     {
-        var data = Directory.CreateTempSubdirectory("factory-bench");
-        try
-        {
-            var start = new ProcessStartInfo("dotnet", [game, "--frames", $"{Frames}", "--fresh", "--data-dir", data.FullName])
-                { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(game)! };
-            var clock = Stopwatch.StartNew();
-            var lines = new List<string>();
-            TimeSpan? factory = null;
-            using var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            while (p.StandardOutput.ReadLine() is { } line)
-            {
-                if (factory is null && line.Contains("升级完成", StringComparison.Ordinal)) factory = clock.Elapsed;
-                lines.Add(line);
-            }
-            p.WaitForExit();
-            return (lines, factory ?? throw new InvalidOperationException("the factory never stood:\n" + string.Join("\n", lines)));
-        }
-        finally
-        {
-            data.Delete(true);
-        }
+        var output = BuiltGame.Run(game, "--frames", $"{Frames}");
+        var lines = output.Select(l => l.Line).ToList();
+        var factory = output.FirstOrDefault(l => l.Line.Contains("升级完成", StringComparison.Ordinal));
+        return (lines, factory.Line is null ? throw new InvalidOperationException("the factory never stood:\n" + string.Join("\n", lines)) : factory.At);
     }
 }

@@ -7,14 +7,14 @@ namespace Game;
 /// Runs the engine loop without a window, for servers, tests and CI: at the target frame rate, or with a fixed step of
 /// game time per frame at up to <see cref="SteppedFrameRate"/> frames a second (long stretches of game time in a short
 /// run, while files and the network still get real time to answer), reporting each minute of game time the bundles
-/// open and the objects alive.
+/// open and the objects alive, and when asked the memory in use.
 /// </summary>
 public static class HeadlessRunner
 {
     private const double ReportEvery = 60;
     private const int SteppedFrameRate = 500;
 
-    public static int Run(int? frames, float? step = null, bool stats = false)
+    public static int Run(int? frames, float? step = null, bool stats = false, bool memory = false)
     {
         using var host = new EngineHost();
         using var desktop = FirstScene.Build();
@@ -34,7 +34,7 @@ public static class HeadlessRunner
             if (step is { } dt)
             {
                 gameTime += dt;
-                if (gameTime >= nextReport) Report(nextReport += ReportEvery);
+                if (gameTime >= nextReport) Report(nextReport += ReportEvery, memory);
             }
             int frameRate = step is null ? Application.targetFrameRate : SteppedFrameRate;
             // A stepped run keeps its rate through the start-up too: every frame is a fixed step of game time, and
@@ -51,9 +51,25 @@ public static class HeadlessRunner
         return 0;
     }
 
-    private static void Report(double reportedAt) =>
+    private static void Report(double reportedAt, bool memory) =>
         Console.WriteLine($"game time {reportedAt - ReportEvery:F0} s: {AssetBundle.GetAllLoadedAssetBundles().Length} bundles open, " +
-            $"{EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length} objects");
+            $"{EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length} objects" + (memory ? ", " + MemoryInUse() : ""));
+
+    /// <summary>"managed heap X MB, Lua heap Y KB, resident Z MB": each heap after a full collection (what is still
+    /// referenced; the managed one compacted), and the process's resident set (native memory, textures, the
+    /// runtime's code and heaps).</summary>
+    private static string MemoryInUse()
+    {
+        var lua = LuaFunManager.Instance.luaState;
+        lua?.Collect();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = Process.GetCurrentProcess();
+        return FormattableString.Invariant(
+            $"managed heap {heap / 1048576.0:F1} MB, Lua heap {(lua?.MemoryBytes ?? 0) / 1024.0:F0} KB, resident {self.WorkingSet64 / 1048576.0:F1} MB");
+    }
 
     private static void Pace(Stopwatch clock, double frameStart, int frameRate)
     {

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool Stats { get; private set; }
     /// <summary>Seconds the clock the game reads runs ahead of the computer's (testers: time away).</summary>
     public int ClockAhead { get; private set; }
+    /// <summary>With <see cref="Step"/>: each minute's report adds the memory in use.</summary>
+    public bool Memory { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -25,6 +27,8 @@ public sealed class LaunchOptions
           --frames N          stop after N frames (the start-up's unpaced frames count by the time they take)
           --step SECONDS      with --headless: every frame advances the game SECONDS (at most 1/3), up to 500
                               frames a second; each minute of game time prints the open bundles and objects
+          --memory            with --step: each minute's report adds the managed and the Lua heap after a full
+                              collection and the process's resident memory
           --screenshot FILE   with --frames N: write what the window shows after N frames to FILE (PNG)
           --data-dir DIR      writable data folder (default: a per-user folder, ~/.local/share/FactoryShell)
           --package-dir DIR   the built package folder (default: "package" next to the program)
@@ -55,6 +59,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--fresh": o.Fresh = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--memory": o.Memory = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     o.Frames = int.TryParse(Next(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 0
@@ -81,6 +86,7 @@ public sealed class LaunchOptions
         }
         if (o.Screenshot is not null && o.Headless) throw new ArgumentException("--screenshot needs the window: it cannot be combined with --headless");
         if (o.Step is not null && !o.Headless) throw new ArgumentException("--step needs --headless: the window runs in real time");
+        if (o.Memory && o.Step is null) throw new ArgumentException("--memory needs --step: it reports each minute of game time");
         if (o.Screenshot is not null && o.Frames is not > 0) throw new ArgumentException("--screenshot needs --frames N (N at least 1): the picture is taken after the last frame");
         return o;
     }

@@ -45,7 +45,7 @@ public static class Program
             servers.Started.ContinueWith(started => Console.WriteLine(started.IsFaulted
                 ? $"the built-in server did not start: {started.Exception!.GetBaseException().Message}"
                 : $"data: {dataDir}; package: {packageDir}; {servers.Description}"), TaskScheduler.Default);
-            return options.Headless ? HeadlessRunner.Run(options.Frames, options.Step, options.Stats) : WindowRunner.Run(options);
+            return options.Headless ? HeadlessRunner.Run(options.Frames, options.Step, options.Stats, options.Memory) : WindowRunner.Run(options);
         }
         finally
         {

@@ -16,6 +16,7 @@ public sealed class LauncherOptionsTests
     [InlineData(2, "--step needs seconds above 0 and at most 1/3", "--headless", "--step", "2")]
     [InlineData(2, "--step needs --headless", "--step", "0.1")]
     [InlineData(2, "--clock-ahead needs a whole number of seconds", "--clock-ahead", "-60")]
+    [InlineData(2, "--memory needs --step", "--headless", "--memory")]
     [InlineData(2, "unknown option '--window'", "--window")]
     [InlineData(2, "no game package in", "--headless", "--package-dir", "/nonexistent/package")]
     public void The_command_line_explains_itself_and_refuses_what_it_cannot_do(int exitCode, string says, params string[] args)
