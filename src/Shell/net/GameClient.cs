@@ -21,6 +21,7 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
     private Action<int>? OnSocketTimeoutCallback;
     private Action<int, int, string>? OnSocketPostErrorCallback;
     private Action<int, int, byte[]>? OnRecvPacketCallback;
+    private PacketBodyHandler? OnRecvPacketBodyCallback;
 
     internal GameClient()
     {
@@ -38,8 +39,26 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
     /// <summary>Error handler: (<see cref="NetError"/>, socket error code or -1, message); the socket is closed first.</summary>
     public void SetOnSocketPostErrorCallback(Action<int, int, string>? callback) => OnSocketPostErrorCallback = callback;
 
-    /// <summary>Receive handler: (command, serial number, body).</summary>
-    public void SetOnRecvPacketCallback(Action<int, int, byte[]>? callback) => OnRecvPacketCallback = callback;
+    /// <summary>Receive handler: (command, serial number, body); the body is the handler's to keep. Replaces a
+    /// handler set with <see cref="SetOnRecvPacketBodyCallback"/>.</summary>
+    public void SetOnRecvPacketCallback(Action<int, int, byte[]>? callback)
+    {
+        OnRecvPacketCallback = callback;
+        OnRecvPacketBodyCallback = null;
+        BodiesInPool = false;
+    }
+
+    /// <summary>
+    /// Receive handler that reads each body in place, during its call only (a span cannot be kept): bodies then
+    /// wait in arrays lent by the shared pool and nothing is allocated per packet. Replaces a handler set with
+    /// <see cref="SetOnRecvPacketCallback"/>.
+    /// </summary>
+    public void SetOnRecvPacketBodyCallback(PacketBodyHandler? callback)
+    {
+        OnRecvPacketBodyCallback = callback;
+        OnRecvPacketCallback = null;
+        BodiesInPool = callback is not null;
+    }
 
     /// <summary>Sends one frame. A body too long for the frame's length field is refused with an error.</summary>
     public void SendPacket(int cmd, int serialNumber, byte[]? body)
@@ -93,7 +112,12 @@ public sealed class GameClient : MyTcpClient, LooperManager.LooperUpdate
                 continue;
             }
             OnPacketDequeued(item);
-            OnRecvPacketCallback?.Invoke(item.Cmd, item.SerialNumber, item.Body);
+            try
+            {
+                if (OnRecvPacketBodyCallback is { } reader) reader(item.Cmd, item.SerialNumber, item.BodySpan);
+                else OnRecvPacketCallback?.Invoke(item.Cmd, item.SerialNumber, item.OwnBody());
+            }
+            finally { item.Release(); }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 
 namespace Quince.TinyNet;
@@ -18,8 +19,24 @@ public class MyTcpClient
 
     protected internal readonly Connection mConnectoin = new();
 
-    /// <summary>One item of the receive queue: a connection event, or a received packet's command, serial number and body.</summary>
-    protected readonly record struct QueuedItem(DelayEventData? Event, short Cmd, short SerialNumber, byte[] Body);
+    /// <summary>
+    /// One item of the receive queue: a connection event, or a received packet's command, serial number and body:
+    /// the first <see cref="Length"/> bytes of <see cref="Body"/>, an array lent by the shared pool when
+    /// <see cref="Pooled"/> (see <see cref="BodiesInPool"/>), else an array of exactly the body's length.
+    /// </summary>
+    protected readonly record struct QueuedItem(DelayEventData? Event, short Cmd, short SerialNumber, byte[] Body, int Length, bool Pooled)
+    {
+        public ReadOnlySpan<byte> BodySpan => Body.AsSpan(0, Length);
+
+        /// <summary>The body as an array of its own, which the receiver may keep.</summary>
+        public byte[] OwnBody() => Pooled ? BodySpan.ToArray() : Body;
+
+        /// <summary>Gives a lent body back to the pool; the item must not be read afterwards.</summary>
+        public void Release()
+        {
+            if (Pooled) ArrayPool<byte>.Shared.Return(Body);
+        }
+    }
 
     /// <summary>Received packets and deferred event items, in arrival order; drained on the main thread.</summary>
     protected readonly ConcurrentQueue<QueuedItem> mRecvQueue = new();
@@ -34,6 +51,13 @@ public class MyTcpClient
         mConnectoin.OnErrorCallback = OnSocketError;
         mConnectoin.OnRecvDataCallback = OnRecvPacketData;
     }
+
+    /// <summary>
+    /// Whether received bodies are queued in arrays lent by the shared pool (given back once delivered) rather than
+    /// in arrays of their own: set while the receiver only reads each body during its call. Read on the socket
+    /// thread for every packet; a packet queued under one setting is delivered right under the other.
+    /// </summary>
+    protected volatile bool BodiesInPool;
 
     /// <summary>Last host passed to <see cref="OpenConnection"/>.</summary>
     public string hostAddress { get; private set; } = "";
@@ -109,14 +133,22 @@ public class MyTcpClient
             mRecvQueue.Clear();
             throw new InvalidDataException(string.Format("接收队列超过上限{0}字节：服务器发送快于客户端处理，断开连接", MAX_QUEUED_BYTES));
         }
-        mRecvQueue.Enqueue(new QueuedItem(null, cmd, serialNumber, body.IsEmpty ? [] : body.ToArray()));
+        byte[] array;
+        bool pooled = BodiesInPool && !body.IsEmpty;
+        if (pooled)
+        {
+            array = ArrayPool<byte>.Shared.Rent(body.Length);
+            body.CopyTo(array);
+        }
+        else array = body.IsEmpty ? [] : body.ToArray();
+        mRecvQueue.Enqueue(new QueuedItem(null, cmd, serialNumber, array, body.Length, pooled));
     }
 
     /// <summary>Queues a connection event behind the packets already received.</summary>
-    protected void QueueEvent(DelayEventData delay) => mRecvQueue.Enqueue(new QueuedItem(delay, 0, 0, []));
+    protected void QueueEvent(DelayEventData delay) => mRecvQueue.Enqueue(new QueuedItem(delay, 0, 0, [], 0, false));
 
     /// <summary>Main thread: a packet taken from the queue no longer counts against its bound.</summary>
-    protected void OnPacketDequeued(QueuedItem packet) => Interlocked.Add(ref queuedBytes, -(packet.Body.Length + QueuedItemCost));
+    protected void OnPacketDequeued(QueuedItem packet) => Interlocked.Add(ref queuedBytes, -(packet.Length + QueuedItemCost));
 
     /// <summary>Items waiting for the next frame.</summary>
     internal int QueuedItemCount => mRecvQueue.Count;

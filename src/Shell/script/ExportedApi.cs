@@ -102,7 +102,8 @@ public static class ExportedApi
         // Qx.Factory
         typeof(Qx.Factory.FactoryUpgradeChange),
         // Quince.TinyNet
-        new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate")),
+        // The in-place receive handler reads a span, which cannot cross to Lua; the scripts' handler gets a string.
+        new(typeof(GameClient), TypeExport.Excluding("OnLoopUpdate", "SetOnRecvPacketBodyCallback")),
         typeof(NetError),
         typeof(HttpPostProtobuf),
         typeof(HttpDownloadTexture),

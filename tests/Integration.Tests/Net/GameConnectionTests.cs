@@ -109,6 +109,37 @@ public class GameConnectionTests
     }
 
     [Fact]
+    public async Task Bodies_read_in_place_arrive_whole_and_bodies_given_to_keep_stay_unchanged_while_the_pool_is_reused()
+    {
+        var (server, probe, session) = await ConnectedAsync();
+        await using var _ = server;
+        using var __ = probe;
+        static byte[] Body(int length, int seed) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + seed)).ToArray();
+        var read = new List<(int Cmd, int Serial, byte[] Body)>();
+        var kept = new List<(int Cmd, byte[] Body)>();
+        void ReadInPlace(int cmd, int serial, ReadOnlySpan<byte> body) => read.Add((cmd, serial, body.ToArray()));
+
+        probe.Client.SetOnRecvPacketBodyCallback(ReadInPlace);
+        await session.SendPackedAsync(new Frame(21, 1, Body(20, 1)), new Frame(22, 2, []), new Frame(23, 3, Body(300, 3)));
+        await probe.PumpUntil(() => read.Count == 3, "three bodies read in place");
+        // Queued while bodies wait in the pool, delivered after the handler changed to one that keeps them.
+        await session.SendPackedAsync(new Frame(24, 4, Body(20, 4)), new Frame(25, 5, Body(300, 5)));
+        await probe.WaitQueued(2);
+        probe.Client.SetOnRecvPacketCallback((cmd, _, body) => kept.Add((cmd, body)));
+        probe.Frame();
+        // The next bodies reuse the pool's arrays; what was handed over to keep must not change.
+        probe.Client.SetOnRecvPacketBodyCallback(ReadInPlace);
+        await session.SendPackedAsync(new Frame(26, 6, Body(20, 6)), new Frame(27, 7, Body(300, 7)));
+        await probe.PumpUntil(() => read.Count == 5, "two more bodies read in place");
+
+        Assert.Equal([(21, 1), (22, 2), (23, 3), (26, 6), (27, 7)], read.Select(p => (p.Cmd, p.Serial)));
+        Assert.Equal([Body(20, 1), [], Body(300, 3), Body(20, 6), Body(300, 7)], read.Select(p => p.Body));
+        Assert.Equal([24, 25], kept.Select(p => p.Cmd));
+        Assert.Equal([Body(20, 4), Body(300, 5)], kept.Select(p => p.Body));
+        Assert.Empty(probe.Packets);
+    }
+
+    [Fact]
     public async Task Server_answers_the_heartbeat_and_pushes_its_time()
     {
         var (server, probe, session) = await ConnectedAsync();
