@@ -126,12 +126,14 @@ public sealed class HotUpdateBench : IBenchArea
             canvas.AddComponent<MainCanvas>();
             new GameObject("Main").AddComponent<Main>();
             var clock = Stopwatch.StartNew();
-            // The download of the queue runs from the end of the record comparison to the install.
+            // The download task runs from the end of the task before it (the network-resource version check, which
+            // fetches files of its own) to the install; the time is taken after the frame in which that task
+            // reported itself finished, so the frame the queue may take to start the next task counts as ours.
             double queued = 0, installed = 0;
+            NRVersionComparison? taskBefore = null;
             Application.LogCallback marks = (text, _, _) =>
             {
-                if (text.Contains("比较版本记录文件完成", StringComparison.Ordinal)) queued = clock.Elapsed.TotalSeconds;
-                else if (text.Contains("热更新下载完成", StringComparison.Ordinal)) installed = clock.Elapsed.TotalSeconds;
+                if (text.Contains("热更新下载完成", StringComparison.Ordinal)) installed = clock.Elapsed.TotalSeconds;
             };
             Application.logMessageReceived += marks;
             logMarks = marks;
@@ -142,10 +144,16 @@ public sealed class HotUpdateBench : IBenchArea
                 double now = clock.Elapsed.TotalSeconds;
                 host.Step((float)(now - last));
                 last = now;
+                if (queued == 0)
+                {
+                    taskBefore ??= GameObject.Find("GameInitialize")?.GetComponent<NRVersionComparison>();
+                    if (taskBefore != null && taskBefore.IsFinish()) queued = clock.Elapsed.TotalSeconds;
+                }
                 double wait = 1.0 / FramesPerSecond - (clock.Elapsed.TotalSeconds - now);
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             if (!File.Exists(Path.Combine(PathRule.CacheAbPath, "versions.json"))) throw new InvalidOperationException("the update was not installed");
+            if (queued == 0 || installed < queued) throw new InvalidOperationException("the download task's start or end was not seen");
             lastDownload = installed - queued;
         }
         finally
