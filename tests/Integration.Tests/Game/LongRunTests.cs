@@ -6,9 +6,9 @@ namespace Integration.Tests.Game;
 /// <summary>
 /// The built game headless for a quarter of an hour of game time in tenths of a second (a few seconds of wall time):
 /// the whole factory at work — line, coins, managers, carts, forklift, sounds, the version check, the hot update at
-/// the start — logs no error; after its first minute it neither opens more bundles nor keeps more objects (pooled
-/// coins, sound channels and carried crates count whether in use or not); and its money is what the income rules
-/// make of the crates the line sold, kept exactly for the next start.
+/// the start — logs no error; a minute after the factory opened it neither opens more bundles nor keeps more objects
+/// (pooled coins, sound channels and carried crates count whether in use or not); and its money is what the income
+/// rules make of the crates the line sold, kept exactly for the next start.
 /// </summary>
 public sealed class LongRunTests : IDisposable
 {
@@ -29,10 +29,12 @@ public sealed class LongRunTests : IDisposable
             output = game.Output.ToList();
         }
         int started = output.FindIndex(l => l.Contains("StartGame: version 1.0.1", StringComparison.Ordinal));
-        Assert.True(started >= 0, string.Join("\n", output));
-        var reports = output.Skip(started).Select(l => Report.Match(l)).Where(m => m.Success)
-            .Select(m => (Seconds: Int(m, 1), Bundles: Int(m, 2), Objects: Int(m, 3))).ToList();
-        // The first report after the start shows the factory standing; ten minutes follow it.
+        int opened = output.FindIndex(l => l.Contains("工厂已开工", StringComparison.Ordinal));
+        Assert.True(started >= 0 && opened > started, string.Join("\n", output));
+        // The factory's machines, crates and coins arrive within the minute its scene opened; from the report after
+        // that minute's, ten more minutes follow.
+        var reports = output.Skip(opened).Select(l => Report.Match(l)).Where(m => m.Success)
+            .Select(m => (Seconds: Int(m, 1), Bundles: Int(m, 2), Objects: Int(m, 3))).Skip(1).ToList();
         Assert.True(reports.Count >= 11, string.Join("\n", output));
         Assert.True(reports[0].Objects > 200, $"the factory stands with its managers, carts and coins: {reports[0]}");
         Assert.All(reports[1..], r => Assert.True(r.Bundles == reports[0].Bundles && r.Objects == reports[0].Objects,
