@@ -10,7 +10,7 @@ namespace Bench;
 /// process's resident memory. This area prints them at 60 s (the factory standing) and at 600 s for three runs, and
 /// their min and median with the growth between them. No display needed.
 /// Goal: no growth of the heaps (600 s within 1.05× of 60 s); the resident set within 1.10× (it also holds the
-/// runtime's warm-up: methods compiled again at a higher tier, the native allocator's arenas).
+/// runtime's warm-up: hot methods compiled again at the higher tier during the first minutes).
 /// </summary>
 public sealed class FactoryMemoryBench : IBenchArea
 {
