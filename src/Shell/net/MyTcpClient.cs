@@ -11,7 +11,7 @@ namespace Quince.TinyNet;
 /// </summary>
 public class MyTcpClient
 {
-    /// <summary>The most the receive queue holds: packet bodies plus <see cref="QueuedItemCost"/> per packet.</summary>
+    /// <summary>The most the receive queue holds: the packets' body arrays plus <see cref="QueuedItemCost"/> per packet.</summary>
     public const int MAX_QUEUED_BYTES = 16 * 1024 * 1024;
 
     /// <summary>What one queued packet costs besides its body (its array and its queue slot).</summary>
@@ -128,27 +128,27 @@ public class MyTcpClient
     /// </summary>
     private void QueuePacket(short cmd, short serialNumber, ReadOnlySpan<byte> body)
     {
-        if (Interlocked.Add(ref queuedBytes, body.Length + QueuedItemCost) > MAX_QUEUED_BYTES)
+        bool pooled = BodiesInPool && !body.IsEmpty;
+        byte[] array = pooled ? ArrayPool<byte>.Shared.Rent(body.Length) : body.IsEmpty ? [] : new byte[body.Length];
+        var item = new QueuedItem(null, cmd, serialNumber, array, body.Length, pooled);
+        if (Interlocked.Add(ref queuedBytes, Cost(item)) > MAX_QUEUED_BYTES)
         {
+            item.Release();
             mRecvQueue.Clear();
             throw new InvalidDataException(string.Format("接收队列超过上限{0}字节：服务器发送快于客户端处理，断开连接", MAX_QUEUED_BYTES));
         }
-        byte[] array;
-        bool pooled = BodiesInPool && !body.IsEmpty;
-        if (pooled)
-        {
-            array = ArrayPool<byte>.Shared.Rent(body.Length);
-            body.CopyTo(array);
-        }
-        else array = body.IsEmpty ? [] : body.ToArray();
-        mRecvQueue.Enqueue(new QueuedItem(null, cmd, serialNumber, array, body.Length, pooled));
+        body.CopyTo(array);
+        mRecvQueue.Enqueue(item);
     }
+
+    /// <summary>What a queued packet holds against the bound: its array (a lent one may be longer than the body).</summary>
+    private static int Cost(QueuedItem packet) => packet.Body.Length + QueuedItemCost;
 
     /// <summary>Queues a connection event behind the packets already received.</summary>
     protected void QueueEvent(DelayEventData delay) => mRecvQueue.Enqueue(new QueuedItem(delay, 0, 0, [], 0, false));
 
     /// <summary>Main thread: a packet taken from the queue no longer counts against its bound.</summary>
-    protected void OnPacketDequeued(QueuedItem packet) => Interlocked.Add(ref queuedBytes, -(packet.Length + QueuedItemCost));
+    protected void OnPacketDequeued(QueuedItem packet) => Interlocked.Add(ref queuedBytes, -Cost(packet));
 
     /// <summary>Items waiting for the next frame.</summary>
     internal int QueuedItemCount => mRecvQueue.Count;
