@@ -54,6 +54,9 @@ end
 -- Where each story's link is drawn, in window pixels from the top-left corner (its first line's middle): the
 -- link's place follows the text's layout, so a tester (or a test) reads it here.
 local function logLinks(rich)
+  -- The panel's scale-in can end in the first frame after it was shown (a slow frame), before the label was laid
+  -- out: lay it out now so the links have their places.
+  Engine.Canvas.ForceUpdateCanvases()
   local links = rich.HrefInfos
   for i = 0, #links - 1 do
     local link = links[i]
