@@ -78,7 +78,9 @@ public sealed class HeartBeat : GameBehaviour
     private void SendHeartBeat()
     {
         var client = GameClient.Single;
-        Logger.LogFormat("尝试发送心跳：internet:{0}, loggedIn:{1}, socketConn:{2}", NetworkInterface.GetIsNetworkAvailable(), loggedIn, client.IsConnected());
+        // Asking the system whether a network is up reads every interface: only for a line that is written.
+        if (!Logger.IsFiltered(Logger.LogerLevel.INFO))
+            Logger.LogFormat("尝试发送心跳：internet:{0}, loggedIn:{1}, socketConn:{2}", NetworkInterface.GetIsNetworkAvailable(), loggedIn, client.IsConnected());
         if (!loggedIn) return;
         if (client.IsConnected()) client.SendPacket(HEART_CMD, 0, PACKET);
         else LuaFunManager.Instance.CallLuaFunction("CS_TryAutoReconnect", "心跳发送时发现Socket异常");
