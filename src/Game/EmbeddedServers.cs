@@ -10,27 +10,29 @@ namespace Game;
 /// <see cref="BuiltInAddress"/> where no real server is meant, and a game server entry with port 0 in its branch
 /// list; when the resource server in use is the built-in one, the launcher starts the development server on free
 /// ports of 127.0.0.1 and points those entries at it as the shell reads the configuration. "--server URL" points
-/// the resource server at URL instead; the other built-in entries still get the development server. The server
-/// starts on a worker thread while the engine starts; the first read of the configuration waits for it if needed.
+/// the resource server at URL instead; the other built-in entries still get the development server. Reading the
+/// package's configuration and starting the server happen on a worker thread while the engine starts; the first read
+/// of the configuration waits for them if needed.
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string BuiltInAddress = "http://127.0.0.1:0";
 
-    private readonly Task<DevServerHost>? starting;
+    private readonly Task<DevServerHost?> starting;
     private readonly string? resourceServer;
 
-    private EmbeddedServers(Task<DevServerHost>? starting, string? resourceServer)
+    private EmbeddedServers(Task<DevServerHost?> starting, string? resourceServer)
     {
         this.starting = starting;
         this.resourceServer = resourceServer;
     }
 
-    /// <summary>Done when the built-in server runs (at once when there is none); faulted when it could not start.</summary>
-    public Task Started => starting ?? Task.CompletedTask;
+    /// <summary>Done when the built-in server runs (as soon as the configuration is read when there is none);
+    /// faulted when it could not start.</summary>
+    public Task Started => starting;
 
     /// <summary>The built-in server, once it runs; asking earlier waits for its start.</summary>
-    private DevServerHost? Host => starting?.GetAwaiter().GetResult();
+    private DevServerHost? Host => starting.GetAwaiter().GetResult();
 
     /// <summary>What runs, for the console; asked before the server runs, it waits for it.</summary>
     public string Description => Host is not { } host
@@ -43,20 +45,22 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// </summary>
     public static EmbeddedServers Start(string packageDir, string serverTree, string dataDir, string? resourceServer)
     {
-        var config = ReadConfig(packageDir);
-        bool builtIn = config is not null && UsesBuiltIn(config);
-        var starting = builtIn
-            ? Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
-            {
-                Address = IPAddress.Loopback,
-                ResourceDirectory = serverTree,
-                UploadDirectory = Path.Combine(dataDir, "uploads"),
-                PushOrders = true,
-            }))
-            : null;
-        var servers = new EmbeddedServers(starting, resourceServer);
+        var servers = new EmbeddedServers(Task.Run(() => StartIfBuiltIn(packageDir, serverTree, dataDir)), resourceServer);
         ServerConfigHook.Adjust = servers.PointAtServers;
         return servers;
+    }
+
+    private static async Task<DevServerHost?> StartIfBuiltIn(string packageDir, string serverTree, string dataDir)
+    {
+        var config = ReadConfig(packageDir);
+        if (config is null || !UsesBuiltIn(config)) return null;
+        return await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Address = IPAddress.Loopback,
+            ResourceDirectory = serverTree,
+            UploadDirectory = Path.Combine(dataDir, "uploads"),
+            PushOrders = true,
+        });
     }
 
     private static JsonObject? ReadConfig(string packageDir)
@@ -102,8 +106,10 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         ServerConfigHook.Adjust = null;
-        if (starting is null) return;
-        try { await (await starting).DisposeAsync(); }
+        try
+        {
+            if (await starting is { } host) await host.DisposeAsync();
+        }
         catch (Exception) when (starting.IsFaulted)
         {
             // It never ran: the launcher reported why.
