@@ -39,7 +39,17 @@ public static class Measure
 
     /// <summary>Runs <paramref name="phases"/> in turn for <paramref name="rounds"/> rounds, after warm-up rounds
     /// that last at least a second (so the runtime has compiled the hot code fully); the wall time of each phase.</summary>
-    public static Timing[] Alternate(int rounds, params Action[] phases)
+    public static Timing[] Alternate(int rounds, params Action[] phases) =>
+        AlternateTimed(rounds, phases.Select(phase => (Func<double>)(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            phase();
+            return sw.Elapsed.TotalSeconds;
+        })).ToArray());
+
+    /// <summary>As <see cref="Alternate"/>, for phases that time themselves: each returns the seconds that count,
+    /// when a phase also does work that is not measured (ending a process it started, say).</summary>
+    public static Timing[] AlternateTimed(int rounds, params Func<double>[] phases)
     {
         var warm = Stopwatch.StartNew();
         do
@@ -48,11 +58,7 @@ public static class Measure
         var samples = phases.Select(_ => new List<double>(rounds)).ToArray();
         for (int round = 0; round < rounds; round++)
             for (int p = 0; p < phases.Length; p++)
-            {
-                var sw = Stopwatch.StartNew();
-                phases[p]();
-                samples[p].Add(sw.Elapsed.TotalSeconds);
-            }
+                samples[p].Add(phases[p]());
         return samples.Select(Timing.Of).ToArray();
     }
 
