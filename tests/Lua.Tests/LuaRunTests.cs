@@ -60,6 +60,12 @@ public class LuaRunTests : IDisposable
         Assert.StartsWith("luarun: stdin:2: boom", error);
         Assert.Contains("stack traceback:", error);
 
+        System.IO.File.WriteAllText(File("faulty.lua"), "local name, path = ...\nprint(name, path)\nerror('in module')");
+        (code, output, error) = Run(null, "-e", "require 'faulty'");
+        Assert.Equal(1, code);
+        Assert.Equal("faulty\t./faulty.lua\n", output);
+        Assert.StartsWith("luarun: ./faulty.lua:3: in module", error);
+
         (code, _, error) = Run(null, "-e", "require 'missing'");
         Assert.Equal(1, code);
         Assert.Contains("no file './missing.lua'", error);

@@ -9,7 +9,10 @@ namespace LuaRun;
 /// </summary>
 internal sealed class PathLoader(LuaState state) : ILuaFileLoader
 {
-    public byte[] ReadFile(string name)
+    public byte[] ReadFile(string name) => Find(name).Bytes;
+
+    /// <summary>As the stand-alone interpreter names a file it found: "@" + its path, which the chunk receives.</summary>
+    public LuaScript Find(string name)
     {
         string path = state["package.path"] as string ?? "";
         string file = name.Replace('.', '/');
@@ -17,7 +20,7 @@ internal sealed class PathLoader(LuaState state) : ILuaFileLoader
         foreach (var template in path.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate = template.Replace("?", file);
-            if (File.Exists(candidate)) return Chunks.WithoutShebang(File.ReadAllBytes(candidate));
+            if (File.Exists(candidate)) return new(Chunks.WithoutShebang(File.ReadAllBytes(candidate)), "@" + candidate, candidate);
             tried.Add($"no file '{candidate}'");
         }
         throw new FileNotFoundException(string.Join("\n\t", tried));
