@@ -126,11 +126,11 @@ public sealed class Pb2ApiTests : IDisposable
     [InlineData("""
         local bytes = pb.pack('test.Inner', 7, 'seven')
         same(pb.decode('test.Inner', bytes), { id = 7, name = 'seven' })
-        local id, name = pb.unpack(bytes, 'test.Inner')
-        assert(id == 7 and name == 'seven' and pb.unpack(bytes, 'test.Inner', 'name') == 'seven')
+        local id, name = pb.unpack('test.Inner', bytes)
+        assert(id == 7 and name == 'seven' and select('#', pb.unpack('test.Inner', '')) == 3)
         assert(pb.typefmt('sint64') == 'J' and pb.typefmt('x') == 'fixed32')
         local c = pb.conv
-        assert(c.encode_int32(-1) == 4294967295 and c.decode_int32(4294967295) == -1)
+        assert(c.encode_int32(-1) == -1 and c.encode_uint32(-1) == 4294967295 and c.decode_int32(4294967295) == -1)
         assert(c.encode_sint32(-1) == 1 and c.decode_sint32(1) == -1 and c.decode_sint64(c.encode_sint64(math.mininteger)) == math.mininteger)
         assert(c.decode_float(c.encode_float(0.5)) == 0.5 and c.decode_double(c.encode_double(-2.25)) == -2.25)
         """)]
@@ -154,7 +154,7 @@ public sealed class Pb2ApiTests : IDisposable
         named:pack('c', 'ab')
         assert(pb.decode('test.Inner', named:result()).name == 'ab')
         local framed = pb.buffer.new():pack('vv', 8, 5)
-        framed:pack('#', 1)
+        framed:pack('#', 0)
         assert(framed:result() == '\2\8\5', framed:tohex())
         local s = pb.slice.new(b:result())
         assert(s:unpack('v') == 8 and s:level() == 1)
@@ -182,6 +182,89 @@ public sealed class Pb2ApiTests : IDisposable
     [InlineData("""
         assert(pb.type('extra.Odd') == '.extra.Odd' and pb.defaults('extra.Odd').broken == 0)
         same({ pb.field('extra.Odd', 'broken') }, { 'broken', 1, 'int32', 'abc', 'optional' })
+        """)]
+    // pb.buffer as lua-protobuf's own suite uses it: module-level pack, callable module, typed letters, errors.
+    [InlineData("""
+        local buffer = pb.buffer
+        assert(buffer.pack('vvv', 1, 2, 3) == '\1\2\3' and buffer('foo', 'bar'):result() == 'foobar')
+        assert(buffer.tohex(buffer.pack('i', 4294967295)) == 'FF FF FF FF FF FF FF FF FF 01')
+        assert(buffer.tohex(buffer.pack('j', 4294967295)) == '01' and buffer.tohex(buffer.pack('f', 0.125)) == '00 00 00 3E')
+        assert(buffer.tohex(buffer.pack('J', '#9223372036854775807')) == 'FE FF FF FF FF FF FF FF FF 01')
+        assert(pb.fromhex('01 23 456789ABCDEF') == '\1\35\69\103\137\171\205\239')
+        for _, case in ipairs {
+          { function() buffer.pack('(') end, "unmatch '(' in format" },
+          { function() buffer.pack(')') end, "unexpected ')' in format" },
+          { function() buffer.pack('i', 'foo') end, "number expected for type 'int32', got string" },
+          { function() buffer.pack('v', 'foo') end, "integer format error: 'foo'" },
+          { function() buffer.pack('!') end, "invalid formater: '!'" },
+          { function() buffer.new():pack('#', 10) end, "encode bytes fail" },
+        } do
+          local ok, err = pcall(case[1])
+          assert(not ok and err:find(case[2], 1, true), err)
+        end
+        local b = buffer.new()
+        assert(pb.encode('test.Inner', { id = 1 }, b) == b and b:pack('#', 0):tohex() == '02 08 01')
+        """)]
+    // pb.slice: callable module, unpack of a string, 64-bit values by the int64 option, level errors.
+    [InlineData("""
+        local slice = pb.slice
+        same({ slice.unpack('\255\1', 'v@') }, { 255, 3 })
+        same({ slice.unpack('foobar', 'cc', 3, 3) }, { 'foo', 'bar' })
+        local s = slice('\3\1\2\3')
+        assert(s:tohex() == '03 01 02 03' and s:result(-3) == '\1\2\3')
+        pb.option 'int64_as_string'
+        local q = slice.unpack('\255\255\255\255\255\255\255\127', 'q')
+        pb.option 'int64_as_number'
+        assert(q == '#9223372036854775807', q)
+        local ok, err = pcall(function() local s1 = slice.new('\1\2\3') s1:enter() s1:leave(3) end)
+        assert(not ok and err:find('level (3) exceed max level 2', 1, true), err)
+        ok, err = pcall(function() slice('\1'):enter() end)
+        assert(not ok and err:find('bytes wireformat expected at offset 1', 1, true), err)
+        """)]
+    // pb.conv follows the int64 option and reads integer text; typefmt names letters, types and wire types.
+    [InlineData("""
+        local conv = pb.conv
+        pb.option 'int64_as_string'
+        local wide = conv.encode_int32(-1)
+        pb.option 'int64_as_number'
+        assert(wide == '#18446744073709551615', wide)
+        assert(conv.encode_int32(0x123FFFFFFFE) == -2 and conv.encode_sint32('---1') == 1)
+        local ok, err = pcall(conv.encode_sint64, '@xyz')
+        assert(not ok and err:find("integer format error: '@xyz'", 1, true), err)
+        assert(pb.typefmt('t') == 'string' and pb.typefmt('string') == 't' and pb.typefmt('S') == 'message')
+        assert(pb.typefmt('32bit') == 'd' and pb.typefmt('whatever') == '!' and pb.typefmt('test.Inner') == 'message')
+        """)]
+    // Values as lua-protobuf takes them: a bool is Lua's truth, an enum a name, number or "#" integer; enum
+    // values go through their enum type's decode hook.
+    [InlineData("""
+        assert(pb.decode('test.Scalars', pb.encode('test.Scalars', { b = 'yes' })).b == true)
+        pb.option 'int64_as_string'
+        local color = pb.decode('test.Scalars', pb.encode('test.Scalars', { color = '#18446744073709551615' })).color
+        pb.option 'int64_as_number'
+        assert(color == '#18446744073709551615', color)
+        pb.option 'enable_hooks'
+        pb.hook('test.Color', function(v) return 'hooked ' .. v end)
+        assert(pb.decode('test.Scalars', '\112\1').color == 'hooked RED')
+        """)]
+    // pb.unpack(type, data): every field in number order; missing ones as their defaults where defaults are in
+    // use, a message-typed one as the default table of its type.
+    [InlineData("""
+        same({ pb.unpack('test.Inner', pb.pack('test.Inner', 7)) }, { 7, '', { id = 0, name = '' } })
+        pb.option 'no_default_values'
+        same({ pb.unpack('test.Inner', pb.pack('test.Inner', nil, 'x')) }, { nil, 'x', nil })
+        pb.option 'auto_default_values'
+        local ok, err = pcall(function() return pb.pack('test.Inner', 'abc') end)
+        assert(not ok and err:find("bad argument #2 to 'pack' (number expected for field 'id', got string)", 1, true), err)
+        """)]
+    // pb.defaults(type, true) hands the table out and forgets it; decode_default_message fills nested messages
+    // all the way down, stopping where a type holds itself.
+    [InlineData("""
+        local first = pb.defaults('test.Inner', true)
+        assert(pb.defaults('test.Inner') ~= first)
+        pb.option 'decode_default_message'
+        local outer = pb.decode('test.Outer', '')
+        pb.option 'no_decode_default_message'
+        assert(outer.inner.id == 0 and outer.inner.next == nil)
         """)]
     public void Matches_lua_protobuf(string chunk) => lua.Run(chunk);
 

@@ -82,16 +82,18 @@ public sealed class Pb2ErrorTests : IDisposable
     {
         lua.Run("""
             local cases = {
-              { function() return pb.encode('test.Inner', { id = 'x' }) end, "integer expected for field 'id', got string" },
+              { function() return pb.encode('test.Inner', { id = 'x' }) end, "number expected for field 'id', got string" },
               { function() return pb.encode('test.Inner', { id = 1.5 }) end, "number has no integer representation for field 'id'" },
               { function() return pb.encode('test.Inner', { name = {} }) end, "string expected for field 'name', got table" },
-              { function() return pb.encode('test.Outer', { inner = 5 }) end, "table expected for field 'inner', got number" },
-              { function() return pb.encode('test.Outer', { ints = 5 }) end, "table expected for field 'ints', got number" },
+              { function() return pb.encode('test.Outer', { inner = 5 }) end, "table expected at field 'inner', got number" },
+              { function() return pb.encode('test.Outer', { ints = 5 }) end, "table expected at field 'ints', got number" },
               { function() return pb.encode('test.Outer', { counts = { [true] = 1 } }) end, "string expected for field 'key', got boolean" },
-              { function() return pb.encode('test.Scalars', { b = 'yes' }) end, "boolean expected for field 'b', got string" },
-              { function() return pb.encode('test.Nope', {}) end, "type '.test.Nope' does not exist" },
+              { function() return pb.encode('test.Nope', {}) end, "bad argument #1 to 'encode' (type 'test.Nope' does not exists)" },
+              { function() return pb.encode('test.Inner', { name = 5 }) end, "string expected for field 'name', got number" },
+              { function() return pb.defaults('test.Nope') end, "bad argument #1 to 'defaults' (type not found)" },
+              { function() return pb.hook('test.Nope') end, "bad argument #1 to 'hook' (type not found)" },
               { function() return pb.encode('test.Inner') end, "bad argument #2 to 'encode' (table expected, got no value)" },
-              { function() return pb.decode('test.Inner', {}) end, "bad argument #2 to 'decode' (string expected, got table)" },
+              { function() return pb.decode('test.Inner', {}) end, "bad argument #2 to 'decode' (string/buffer/slice expected, got table)" },
               { function() return pb.option('bogus') end, "invalid option 'bogus'" },
             }
             for i, case in ipairs(cases) do
@@ -99,7 +101,7 @@ public sealed class Pb2ErrorTests : IDisposable
               assert(not ok and err:find(case[2], 1, true), i .. ': ' .. tostring(err))
             end
             local ok, err = pcall(function() local bytes = pb.encode('test.Nope', {}) return bytes end)
-            assert(err:find('^test:%d+: type'), err)
+            assert(err:find('^test:%d+: bad argument #1'), err)
             """);
     }
 

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Collections;
+using Google.Protobuf.Reflection;
 using static Google.Protobuf.WireFormat;
 
 namespace Lua.Tests.Protobuf;
@@ -102,6 +103,66 @@ public sealed class Pb2SchemaTests : IDisposable
             """);
     }
 
+    /// <summary>Sets built with pb.buffer as lua-protobuf's own suite builds them (field numbers of descriptor.proto).</summary>
+    [Fact]
+    public void Sets_load_as_lua_protobuf_loads_them()
+    {
+        lua.Run("""
+            local function v(n) return n * 8 end
+            local function s(n) return n * 8 + 2 end
+            local function set(format, ...) return pb.buffer.new():pack(format, ...):result() end
+            -- A field without a type: no wire type fits it, and it cannot be written.
+            assert(pb.load(set('v(v(vsv(vsvvvv)))', s(1), s(4), s(1), 'load_test', s(2), s(1), 'untyped', v(3), 1, v(4), 1)))
+            for _, case in ipairs {
+              { function() return pb.encode('load_test', { untyped = 1 }) end, 'unknown type <unknown>' },
+              { function() return pb.decode('load_test', '\8\1') end, "type mismatch for field 'untyped' at offset 2, <unknown> expected for type <unknown>, got varint" },
+              { function() return pb.decode('load_test', '\14\1') end, 'unknown type <unknown> (0)' },
+            } do
+              local ok, err = pcall(case[1])
+              assert(not ok and err:find(case[2], 1, true), err)
+            end
+            -- Refused: a field without a name, a message field without its type's name.
+            assert(pb.load(set('v(v(vsv(vvvv)))', s(1), s(4), s(1), 'load_test', s(2), v(3), 1, v(4), 1)) == false)
+            assert(pb.load(set('v(v(vsv(vsvvvvvv)))', s(1), s(4), s(1), 'load_test', s(2), s(1), 'm', v(3), 1, v(4), 1, v(5), 11)) == false)
+            -- A message type not loaded reads and writes as a message without fields until it is.
+            assert(pb.load(set('v(v(vsv(vsvvvvvvvs)))', s(1), s(4), s(1), 'holder', s(2), s(1), 'part', v(3), 1, v(4), 1, v(5), 11, s(6), '.later.Part')))
+            assert(pb.encode('holder', { part = { x = 1 } }) == '\10\0')
+            same(pb.decode('holder', '\10\2\8\1'), { part = {} })
+            """);
+    }
+
+    /// <summary>extend.proto extends a type loaded before it and one loaded after it (as lua-protobuf joins them).</summary>
+    [Fact]
+    public void Extensions_join_their_type_whether_it_loads_before_or_after_them()
+    {
+        static FieldDescriptorProto Extension(string name, int number, string extendee) => new()
+        {
+            Name = name, Number = number, Label = FieldDescriptorProto.Types.Label.Optional,
+            Type = FieldDescriptorProto.Types.Type.String, Extendee = extendee,
+        };
+        var extensions = new FileDescriptorProto
+        {
+            Name = "extend.proto",
+            Extension = { Extension("note", 100, ".test.Inner"), Extension("tag", 100, ".later.Box") },
+        };
+        var later = new FileDescriptorProto
+        {
+            Name = "later.proto",
+            Package = "later",
+            MessageType = { new DescriptorProto { Name = "Box", Field = { new FieldDescriptorProto {
+                Name = "id", Number = 1, Label = FieldDescriptorProto.Types.Label.Optional, Type = FieldDescriptorProto.Types.Type.Int32 } } } },
+        };
+        lua.SetBytes("extensions", new FileDescriptorSet { File = { extensions } }.ToByteArray());
+        lua.SetBytes("later", new FileDescriptorSet { File = { later } }.ToByteArray());
+        lua.Run("""
+            assert(pb.load(extensions) and pb.load(later))
+            same(pb.decode('test.Inner', pb.encode('test.Inner', { id = 1, note = 'n' })), { id = 1, name = '', note = 'n' })
+            same(pb.decode('later.Box', pb.encode('later.Box', { id = 2, tag = 't' })), { id = 2, tag = 't' })
+            pb.clear('later.Box', 'tag')
+            assert(pb.load(later) and pb.field('later.Box', 'tag') == nil, 'a cleared extension stays cleared')
+            """);
+    }
+
     [Fact]
     public void Clearing_and_reloading_relink_the_types()
     {
@@ -109,8 +170,9 @@ public sealed class Pb2SchemaTests : IDisposable
         lua.Run("""
             pb.clear('test.Inner')
             assert(pb.type('test.Inner') == nil)
-            local ok, err = pcall(pb.encode, 'test.Outer', { inner = {} })
-            assert(not ok and err:find("type '.test.Inner' does not exist", 1, true), err)
+            -- As lua-protobuf's removed ("dead") types: the field is neither written nor read.
+            assert(pb.encode('test.Outer', { inner = { id = 1 } }) == '')
+            assert(pb.decode('test.Outer', '\10\2\8\1').inner == nil)
             assert(pb.load(schema))
             assert(pb.encode('test.Outer', { inner = { id = 1 } }) == '\10\2\8\1')
 

@@ -6,7 +6,9 @@ namespace LuaRuntime.Modules.Protobuf;
 /// The message and enum types loaded from descriptor sets, by full name (".pkg.Msg"). Loading is all or nothing:
 /// a descriptor set that fails to decode changes nothing. A type loaded again replaces the earlier one. After
 /// every change the fields are linked again to the types they name, so a reference to a type that is not loaded
-/// yet becomes usable once it is.
+/// yet becomes usable once it is; until then it reads and writes as a message without fields, and a type removed
+/// by pb.clear as no value at all (lua-protobuf's "dead" types). Extensions are kept by the type they extend and
+/// join it whenever it is loaded, before or after them.
 /// </summary>
 internal sealed class DescriptorPool
 {
@@ -14,6 +16,9 @@ internal sealed class DescriptorPool
     private readonly Dictionary<string, ProtoEnumType> enums = [];
     private readonly List<string> order = [];
     private readonly Dictionary<string, int> orderIndex = [];
+    private readonly Dictionary<string, List<ProtoField>> extensions = [];
+    private readonly HashSet<string> removed = [];
+    private readonly Dictionary<string, ProtoMessageType> placeholders = [];
 
     /// <summary>Bumped by every change, so callers can drop what they derived from the types.</summary>
     public int Version { get; private set; }
@@ -24,20 +29,25 @@ internal sealed class DescriptorPool
     public void Load(ReadOnlySpan<byte> descriptorSet)
     {
         var result = DescriptorSetReader.Read(descriptorSet);
+        foreach (var (extendee, scope, field) in result.Extensions)
+            AddExtension(Resolve(extendee, scope) ?? DescriptorPool.Qualify(extendee), field);
         foreach (var type in result.Messages)
         {
             enums.Remove(type.FullName);
+            removed.Remove(type.FullName);
             messages[type.FullName] = type;
             Track(type.FullName);
         }
         foreach (var type in result.Enums)
         {
             messages.Remove(type.FullName);
+            removed.Remove(type.FullName);
             enums[type.FullName] = type;
             Track(type.FullName);
         }
-        foreach (var (extendee, scope, field) in result.Extensions)
-            Extend(extendee, scope, field);
+        foreach (var name in extensions.Keys)
+            if (messages.TryGetValue(name, out var type))
+                messages[name] = WithExtensions(type);
         Link();
     }
 
@@ -47,6 +57,8 @@ internal sealed class DescriptorPool
         enums.Clear();
         order.Clear();
         orderIndex.Clear();
+        extensions.Clear();
+        removed.Clear();
         Version++;
     }
 
@@ -55,6 +67,7 @@ internal sealed class DescriptorPool
         string fullName = Qualify(name);
         if (!messages.Remove(fullName) && !enums.Remove(fullName))
             return;
+        removed.Add(fullName);
         order.Remove(fullName);
         orderIndex.Clear();
         for (int i = 0; i < order.Count; i++)
@@ -62,24 +75,44 @@ internal sealed class DescriptorPool
         Link();
     }
 
-    /// <summary>Adds an extension field to the message it extends (a field of that number already there is
-    /// replaced); an extension of a message that is not loaded is left out.</summary>
-    private void Extend(string extendee, string scope, ProtoField field)
+    /// <summary>Records an extension of a message, replacing one of the same number or name.</summary>
+    private void AddExtension(string extendee, ProtoField field)
     {
-        if (Resolve(extendee, scope) is not string name || !messages.TryGetValue(name, out var type))
-            return;
-        messages[name] = new ProtoMessageType(type.FullName, type.IsProto3, type.IsMapEntry,
-            [.. type.Fields.Where(f => f.Number != field.Number && f.Name != field.Name), field], type.Oneofs);
+        if (!extensions.TryGetValue(extendee, out var list))
+            extensions[extendee] = list = [];
+        list.RemoveAll(f => f.Number == field.Number || f.Name == field.Name);
+        list.Add(field);
+    }
+
+    /// <summary>The type with its recorded extensions as fields (an extension replaces a field of its number).</summary>
+    private ProtoMessageType WithExtensions(ProtoMessageType type)
+    {
+        var added = extensions[type.FullName];
+        return new ProtoMessageType(type.FullName, type.IsProto3, type.IsMapEntry,
+            [.. type.Fields.Where(f => !added.Exists(e => e.Number == f.Number || e.Name == f.Name)), .. added], type.Oneofs);
     }
 
     /// <summary>Forgets one field of a message type (pb.clear(type, field)); nothing when either is unknown.</summary>
     public void RemoveField(string typeName, string fieldName)
     {
-        if (FindMessage(typeName) is not ProtoMessageType type || type.Find(fieldName) is not ProtoField removed)
+        if (FindMessage(typeName) is not ProtoMessageType type || type.Find(fieldName) is not ProtoField gone)
             return;
         messages[type.FullName] = new ProtoMessageType(type.FullName, type.IsProto3, type.IsMapEntry,
-            [.. type.Fields.Where(f => f != removed)], type.Oneofs);
+            [.. type.Fields.Where(f => f != gone)], type.Oneofs);
+        extensions.GetValueOrDefault(type.FullName)?.Remove(gone);
         Link();
+    }
+
+    /// <summary>What a field of message type whose type is not loaded reads and writes as: null when that type was
+    /// removed by pb.clear (the field is then skipped), else a message type without fields.</summary>
+    public ProtoMessageType? Unloaded(ProtoField field)
+    {
+        string name = DescriptorPool.Qualify(field.TypeName ?? "");
+        if (removed.Contains(name))
+            return null;
+        if (!placeholders.TryGetValue(name, out var type))
+            placeholders[name] = type = new ProtoMessageType(name, isProto3: false, isMapEntry: false, [], []);
+        return type;
     }
 
     public ProtoMessageType? FindMessage(string name) => messages.GetValueOrDefault(Qualify(name));

@@ -158,6 +158,11 @@ internal static class DescriptorSetReader
         }
         if (fieldNumber <= 0 || !Enum.IsDefined(label) || type < FieldType.None || type > FieldType.SInt64)
             throw new NativeModuleException($"invalid descriptor of field '{name}'");
+        // As lua-protobuf refuses them: a field must have a name, and a message or enum field the name of its type.
+        if (name.Length == 0)
+            throw new NativeModuleException($"field {fieldNumber} has no name");
+        if (type is FieldType.Message or FieldType.Enum or FieldType.Group && typeName is null)
+            throw new NativeModuleException($"field '{name}' names no type");
         var field = new ProtoField(name, fieldNumber, label, type, typeName)
         {
             DefaultText = defaultText,

@@ -73,6 +73,14 @@ internal ref struct FieldCursor
                 return false;
             }
             var known = type.Find(number);
+            if (lenient && known is { Type: FieldType.None, TypeName: null })
+            {
+                // A field without a type, as lua-protobuf meets it: no wire type fits, and the one that stands for
+                // "none" (6) reaches the read of a value of unknown type.
+                throw wire == (WireType)6
+                    ? new NativeModuleException("unknown type <unknown> (0)")
+                    : Mismatch(known, wire, reader.Position);
+            }
             if (known is null || known.Type is FieldType.Group or FieldType.None)
             {
                 if (lenient)
@@ -152,6 +160,6 @@ internal ref struct FieldCursor
         string kind = lenient ? (known.IsPacked ? "packed " : "") + (known.IsRepeated ? "repeated " : "") : "";
         string got = wire > WireType.Fixed32 ? "<unknown>" : FieldTypes.WireName(wire);
         return new NativeModuleException(
-            $"type mismatch for {kind}field '{known.Name}' at offset {origin + at + 1}, {FieldTypes.WireName(known.WireType)} expected for type {FieldTypes.Name(known.Type)}, got {got}");
+            $"type mismatch for {kind}field '{known.Name}' at offset {origin + at + 1}, {(known.Type == FieldType.None ? "<unknown>" : FieldTypes.WireName(known.WireType))} expected for type {FieldTypes.Name(known.Type)}, got {got}");
     }
 }

@@ -16,7 +16,14 @@ internal static unsafe class LuaFieldValues
             case FieldType.String or FieldType.Bytes: LuaStrings.Push(L, data[value.Range]); break;
             case FieldType.Bool: lua_pushboolean(L, value.Raw != 0 ? 1 : 0); break;
             case FieldType.Float or FieldType.Double: lua_pushnumber(L, ScalarCodec.ToReal(field.Type, value.Raw)); break;
-            case FieldType.Enum: PushEnum(L, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), options?.EnumAsName ?? true); break;
+            case FieldType.Enum when options is not null:
+                // A number that names no value is the varint's 64 bits, read unsigned in the int64 string forms.
+                if (options.EnumAsName && field.EnumType?.Find((int)value.Raw) is ProtoEnumValue named)
+                    LuaStrings.Push(L, named.NameBytes);
+                else
+                    PushInteger(L, (long)value.Raw, unsigned: true, options.Int64);
+                break;
+            case FieldType.Enum: PushEnum(L, field.EnumType, ScalarCodec.ToInteger(FieldType.Enum, value.Raw), true); break;
             default: PushInteger(L, field.Type, ScalarCodec.ToInteger(field.Type, value.Raw), options); break;
         }
     }
@@ -34,16 +41,21 @@ internal static unsafe class LuaFieldValues
         }
     }
 
-    /// <summary>
-    /// An integer; a 64-bit one outside the 32-bit range as int64_as_string ("#123") or int64_as_hexstring
-    /// ("#0x7B") say, unsigned types read unsigned.
-    /// </summary>
+    /// <summary>An integer of a field; a 64-bit one as the int64 option says, unsigned types read unsigned.</summary>
     private static void PushInteger(IntPtr L, FieldType type, long value, Pb2Options? options)
     {
         var mode = options?.Int64 ?? Int64Mode.Number;
-        var unsigned = type is FieldType.UInt64 or FieldType.Fixed64;
+        PushInteger(L, value, type is FieldType.UInt64 or FieldType.Fixed64, FieldTypes.Is64Bit(type) ? mode : Int64Mode.Number);
+    }
+
+    /// <summary>
+    /// An integer; one outside the 32-bit range as int64_as_string ("#123") or int64_as_hexstring ("#0x7B") say,
+    /// read unsigned when <paramref name="unsigned"/>.
+    /// </summary>
+    public static void PushInteger(IntPtr L, long value, bool unsigned, Int64Mode mode)
+    {
         var fits = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
-        if (mode == Int64Mode.Number || !FieldTypes.Is64Bit(type) || fits)
+        if (mode == Int64Mode.Number || fits)
         {
             lua_pushinteger(L, value);
             return;
@@ -83,8 +95,8 @@ internal static unsafe class LuaFieldValues
 
     /// <summary>
     /// Reads the Lua value at <paramref name="index"/> as the raw wire bits of a scalar field: integers (or
-    /// numbers with an integer value) for integer types, numbers for float and double, booleans (or numbers,
-    /// non-zero being true) for bool, and for enums a number or a value name.
+    /// numbers with an integer value) for integer types, numbers for float and double, any value for bool (Lua's
+    /// truth), and for enums a number, a value name or a "#" integer.
     /// </summary>
     public static ulong ToRaw(IntPtr L, ProtoField field, int index)
     {
@@ -92,21 +104,19 @@ internal static unsafe class LuaFieldValues
         switch (type)
         {
             case FieldType.Bool:
-                return lua_type(L, index) switch
-                {
-                    TBoolean => lua_toboolean(L, index) != 0 ? 1UL : 0UL,
-                    TNumber => lua_tonumberx(L, index, null) != 0 ? 1UL : 0UL,
-                    _ => throw Expected(L, field, index, "boolean"),
-                };
+                // Lua's truth, as lua-protobuf reads a bool: only nil and false are false.
+                return lua_toboolean(L, index) != 0 ? 1UL : 0UL;
             case FieldType.Float or FieldType.Double:
                 int isNumber;
                 double real = lua_tonumberx(L, index, &isNumber);
                 return isNumber != 0 ? ScalarCodec.FromReal(type, real) : throw Expected(L, field, index, "number");
             case FieldType.Enum when lua_type(L, index) == TString:
                 string name = ModuleArgs.Text(L, index);
-                var value = field.EnumType?.Find(name)
-                    ?? throw new NativeModuleException($"can not encode unknown enum '{name}' at field '{field.Name}'");
-                return ScalarCodec.FromInteger(type, value.Number);
+                if (field.EnumType?.Find(name) is ProtoEnumValue value)
+                    return ScalarCodec.FromInteger(type, value.Number);
+                if (TryParseHashInteger(ModuleArgs.String(L, index), out long number))
+                    return ScalarCodec.FromInteger(type, number);
+                throw new NativeModuleException($"can not encode unknown enum '{name}' at field '{field.Name}'");
             default:
                 int isInteger;
                 long integer = lua_tointegerx(L, index, &isInteger);
@@ -116,17 +126,30 @@ internal static unsafe class LuaFieldValues
                     return ScalarCodec.FromInteger(type, integer);
                 throw lua_type(L, index) == TNumber
                     ? new NativeModuleException($"number has no integer representation for field '{field.Name}'")
-                    : Expected(L, field, index, "integer");
+                    : field.Type == FieldType.Enum
+                        ? new NativeModuleException($"number/string expected at field '{field.Name}', got {ModuleArgs.TypeName(L, index)}")
+                        : Expected(L, field, index, "number");
         }
     }
 
-    /// <summary>Reads a string or bytes value (a Lua string, or a number in its string form) as raw bytes.</summary>
+    /// <summary>Reads a string or bytes value: a Lua string, a pb.buffer or a pb.slice, as lua-protobuf takes
+    /// them (a number is no string here).</summary>
     public static byte[] ToBytes(IntPtr L, ProtoField field, int index)
     {
-        if (lua_type(L, index) is not (TString or TNumber))
+        if (lua_type(L, index) is not (TString or TUserData))
             throw Expected(L, field, index, "string");
-        return ModuleArgs.Bytes(L, index);
+        try
+        {
+            return Pb2Data.Bytes(L, index).ToArray();
+        }
+        catch (LuaArgumentException)
+        {
+            throw Expected(L, field, index, "string");
+        }
     }
+
+    public static NativeModuleException ExpectedTable(IntPtr L, ProtoField field, int index) =>
+        new($"table expected at field '{field.Name}', got {ModuleArgs.TypeName(L, index)}");
 
     public static NativeModuleException Expected(IntPtr L, ProtoField field, int index, string expected) =>
         new($"{expected} expected for field '{field.Name}', got {ModuleArgs.TypeName(L, index)}");

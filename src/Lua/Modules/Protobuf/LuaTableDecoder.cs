@@ -15,11 +15,39 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
 {
     private Pb2Options Options => state.Options;
 
+    /// <summary>What an element of a removed type decodes as.</summary>
+    private readonly HashSet<ProtoMessageType> defaulting = [];
+
+    private static readonly ProtoMessageType EmptyType = new(".", isProto3: false, isMapEntry: false, [], []);
+
     /// <summary>Decodes into the table on top of the stack, which may be replaced by the type's hook.</summary>
     public void Decode(ProtoMessageType type, ReadOnlySpan<byte> data) => DecodeInto(type, data, 0, lua_gettop(L), 0);
 
+    /// <summary>Decodes into the table on top the fields the data holds, without the defaults and the hook of the
+    /// outer type (pb.unpack fills those in its own way).</summary>
+    public void DecodeFields(ProtoMessageType type, ReadOnlySpan<byte> data) =>
+        DecodeInto(type, data, 0, lua_gettop(L), 0, outer: false);
+
+    /// <summary>Pushes what pb.unpack gives for a field the data did not hold: for a field of message type (also a
+    /// repeated or map one) the default table of that type, else the field's default value (nil for a proto2
+    /// field without one), as lua-protobuf does.</summary>
+    public void PushUnpackDefault(ProtoField field)
+    {
+        if (field.Type == FieldType.Message)
+        {
+            lua_newtable(L);
+            if (MessageTypeOf(field) is ProtoMessageType type)
+                DecodeInto(type, [], 0, lua_gettop(L), 1, hook: false);
+        }
+        else if (field.Owner.IsProto3 || field.DefaultText is not null)
+            LuaFieldValues.PushDefault(L, field, Options);
+        else
+            lua_pushnil(L);
+    }
+
     // origin: where data starts in the outermost message, for the offsets of errors.
-    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int origin, int table, int depth, bool defaultMessages = true)
+    private void DecodeInto(ProtoMessageType type, ReadOnlySpan<byte> data, int origin, int table, int depth,
+        bool outer = true, bool hook = true)
     {
         if (depth > LuaTableEncoder.MaxDepth)
             throw new NativeModuleException($"message '{type.FullName}' nested too deeply");
@@ -45,14 +73,16 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
             }
             else if (field.Type == FieldType.Message)
             {
+                if (MessageTypeOf(field) is null)
+                    continue;
                 PushFieldTable(table, field, null);
-                DecodeInto(MessageTypeOf(field), data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
+                DecodeInto(MessageTypeOf(field)!, data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
                 SetFieldFromTop(table, field);
             }
             else
             {
                 LuaStrings.Push(L, field.NameBytes);
-                LuaFieldValues.PushScalar(L, field, value, data, Options);
+                PushScalar(field, value, data);
                 lua_rawset(L, table);
             }
             if (field.OneofName is string oneof && !IsSynthetic(field))
@@ -62,8 +92,11 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
                 lua_rawset(L, table);
             }
         }
-        ApplyDefaults(type, table, depth, defaultMessages);
-        CallHook(type, table);
+        if (!outer)
+            return;
+        ApplyDefaults(type, table, depth);
+        if (hook)
+            CallHook(type.FullName, table);
     }
 
     /// <summary>The oneof protoc makes for a proto3 optional field is no oneof of the message's author.</summary>
@@ -74,11 +107,19 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
     {
         if (field.Type != FieldType.Message)
         {
-            LuaFieldValues.PushScalar(L, field, value, data, Options);
+            PushScalar(field, value, data);
             return;
         }
         lua_newtable(L);
-        DecodeInto(MessageTypeOf(field), data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
+        DecodeInto(MessageTypeOf(field) ?? EmptyType, data[value.Range], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
+    }
+
+    /// <summary>A scalar value; an enum value goes through its enum type's hook, as lua-protobuf's do.</summary>
+    private void PushScalar(ProtoField field, FieldValue value, ReadOnlySpan<byte> data)
+    {
+        LuaFieldValues.PushScalar(L, field, value, data, Options);
+        if (field.EnumType is not null)
+            CallHook(field.EnumType.FullName, lua_gettop(L));
     }
 
     /// <summary>Stores the (possibly hook-replaced) table on top as table[field] and pops it.</summary>
@@ -134,7 +175,7 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         if (valueField.Type == FieldType.Message)
         {
             lua_newtable(L);
-            DecodeInto(MessageTypeOf(valueField), hasValue ? data[value.Range] : [], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
+            DecodeInto(MessageTypeOf(valueField) ?? EmptyType, hasValue ? data[value.Range] : [], origin + value.Range.Start.Value, lua_gettop(L), depth + 1);
         }
         else if (hasValue)
             LuaFieldValues.PushScalar(L, valueField, value, data, Options);
@@ -143,9 +184,10 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         lua_rawset(L, map);
     }
 
-    /// <summary>Fills the missing fields; a missing message decodes as an empty message only one level down (a type
-    /// that holds itself would otherwise never end).</summary>
-    private void ApplyDefaults(ProtoMessageType type, int table, int depth, bool defaultMessages)
+    /// <summary>Fills the missing fields; under decode_default_message a missing message decodes as the message of
+    /// no bytes, all the way down except into a type already being filled further up (a type that holds itself
+    /// would otherwise never end).</summary>
+    private void ApplyDefaults(ProtoMessageType type, int table, int depth)
     {
         var mode = Options.DefaultMode;
         if (mode == DefaultMode.Auto)
@@ -158,8 +200,11 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
         foreach (var field in type.Fields)
         {
             var copy = mode == DefaultMode.Copy && field.HasTableDefault;
-            var emptyTable = field.IsRepeated && (mode == DefaultMode.Copy ? type.IsProto3 : Options.DecodeDefaultArray);
-            var emptyMessage = defaultMessages && !field.IsRepeated && field.Type == FieldType.Message && Options.DecodeDefaultMessage;
+            // As lua-protobuf: proto3 gets empty tables with copied or metatable defaults (or either decode_default_
+            // option), proto2 only under decode_default_array.
+            var emptyTable = field.IsRepeated && (Options.DecodeDefaultArray
+                || type.IsProto3 && (mode is DefaultMode.Copy or DefaultMode.Metatable || Options.DecodeDefaultMessage));
+            var emptyMessage = !field.IsRepeated && field.Type == FieldType.Message && Options.DecodeDefaultMessage;
             if (!copy && !emptyTable && !emptyMessage)
                 continue;
             LuaStrings.Push(L, field.NameBytes);
@@ -178,10 +223,11 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
                 PushFieldTable(table, field, field.IsMap ? "*map" : "*array");
                 lua_pop(L, 1);
             }
-            else
+            else if (MessageTypeOf(field) is ProtoMessageType message && defaulting.Add(message))
             {
                 lua_newtable(L);
-                DecodeInto(MessageTypeOf(field), [], 0, lua_gettop(L), depth + 1, defaultMessages: false);
+                DecodeInto(message, [], 0, lua_gettop(L), depth + 1);
+                defaulting.Remove(message);
                 SetFieldFromTop(table, field);
             }
         }
@@ -189,11 +235,11 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
 
     /// <summary>With hooks enabled, replaces the table at <paramref name="table"/> (the top) by what the type's hook
     /// returns for it, when that is not nil.</summary>
-    private void CallHook(ProtoMessageType type, int table)
+    private void CallHook(string typeName, int table)
     {
         if (!Options.DecodeHooks)
             return;
-        state.PushHook(L, encode: false, type.FullName);
+        state.PushHook(L, encode: false, typeName);
         if (lua_type(L, -1) != TFunction)
         {
             lua_pop(L, 1);
@@ -208,6 +254,5 @@ internal sealed class LuaTableDecoder(IntPtr L, Pb2State state)
             lua_replace(L, table);
     }
 
-    private static ProtoMessageType MessageTypeOf(ProtoField field) =>
-        field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
+    private ProtoMessageType? MessageTypeOf(ProtoField field) => field.MessageType ?? state.Pool.Unloaded(field);
 }

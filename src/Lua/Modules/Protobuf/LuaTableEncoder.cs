@@ -17,9 +17,16 @@ internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
 
     private readonly ProtoWriter writer = new();
 
-    public byte[] Encode(ProtoMessageType type, int table)
+    /// <summary>Encodes the table at <paramref name="table"/>; with <paramref name="hookTop"/> the type's own encode
+    /// hook (when enabled) sees it first, as pb.encode does and pb.pack does not.</summary>
+    public byte[] Encode(ProtoMessageType type, int table, bool hookTop = false)
     {
-        WriteMessage(type, lua_absindex(L, table), 0);
+        var top = lua_gettop(L);
+        table = lua_absindex(L, table);
+        if (hookTop && state.Options.EncodeHooks)
+            table = Hooked(type.FullName, table);
+        WriteMessage(type, table, 0);
+        lua_settop(L, top);
         return writer.ToArray();
     }
 
@@ -51,7 +58,7 @@ internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
             return;
         }
         if (lua_type(L, value) != TTable)
-            throw LuaFieldValues.Expected(L, field, value, "table");
+            throw LuaFieldValues.ExpectedTable(L, field, value);
         int count = (int)lua_rawlen(L, value);
         if (field.IsPacked)
         {
@@ -99,9 +106,10 @@ internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
         switch (field.Type)
         {
             case FieldType.Message:
-                var type = field.MessageType ?? throw new NativeModuleException($"type '{field.TypeName}' does not exist");
+                if ((field.MessageType ?? state.Pool.Unloaded(field)) is not ProtoMessageType type)
+                    return;
                 if (lua_type(L, value) != TTable)
-                    throw LuaFieldValues.Expected(L, field, value, "table");
+                    throw LuaFieldValues.ExpectedTable(L, field, value);
                 writer.WriteTag(field.Number, WireType.LengthDelimited);
                 int mark = writer.BeginLengthDelimited();
                 WriteMessage(type, value, depth + 1);
@@ -117,7 +125,7 @@ internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
             case FieldType.Group or FieldType.None:
                 throw new NativeModuleException(field.Type == FieldType.Group
                     ? $"group field '{field.Name}' is not supported"
-                    : $"type '{field.TypeName}' does not exist");
+                    : field.TypeName is null ? "unknown type <unknown>" : $"type '{field.TypeName}' does not exist");
             default:
                 ulong raw = LuaFieldValues.ToRaw(L, field, value);
                 if (skipZero && raw == 0)
@@ -152,7 +160,7 @@ internal sealed class LuaTableEncoder(IntPtr L, Pb2State state)
     private void WriteMap(ProtoField field, int map, int depth)
     {
         if (lua_type(L, map) != TTable)
-            throw LuaFieldValues.Expected(L, field, map, "table");
+            throw LuaFieldValues.ExpectedTable(L, field, map);
         var entry = field.MessageType!;
         var keyField = entry.Find(1) ?? throw new NativeModuleException($"map entry '{entry.FullName}' has no key field");
         var valueField = entry.Find(2) ?? throw new NativeModuleException($"map entry '{entry.FullName}' has no value field");

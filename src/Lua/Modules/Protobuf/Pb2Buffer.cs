@@ -9,27 +9,34 @@ namespace LuaRuntime.Modules.Protobuf;
 /// as for reset), <c>b:pack(fmt, ...)</c> with the letters of <see cref="Pb2Wire"/> plus "()" (what is between
 /// becomes one length-delimited value) and "#" (inserts at the offset given the length of what follows it),
 /// <c>b:reset([...])</c> (the arguments' bytes concatenated), <c>b:result([i [, j]])</c>, <c>b:tohex([i [, j]])</c>,
-/// <c>#b</c>, <c>tostring(b)</c>, <c>b:delete()</c>.
+/// <c>#b</c>, <c>tostring(b)</c>, <c>b:delete()</c>; <c>buffer(...)</c> is <c>buffer.new(...)</c> and
+/// <c>buffer.pack(fmt, ...)</c> returns the bytes. Arguments that are data may be strings, buffers or slices.
 /// </summary>
 internal static class Pb2Buffer
 {
     public static ReadOnlySpan<byte> Metatable => "pb.Buffer\0"u8;
 
     private static readonly (string, NativeFunction)[] Methods =
-        [("pack", Pack), ("reset", Reset), ("result", Result), ("tohex", ToHex), ("delete", Delete)];
+    [
+        ("pack", Pack), ("reset", Reset), ("result", Pb2Data.Result), ("tohex", Pb2Data.ToHex),
+        ("fromhex", Pb2Data.FromHex), ("delete", Delete),
+    ];
 
-    public static void PushModule(IntPtr L)
-    {
-        ManagedUserData.SetMethods(L, Metatable, Methods, Length, Describe);
-        ModuleTable.Push(L, [("new", New), .. Methods]);
-    }
+    private static readonly NativeFunction CallFunction = Call;
+
+    /// <summary>The module table: its functions, and callable as <c>buffer(...)</c> for <c>buffer.new(...)</c>.</summary>
+    public static void PushModule(IntPtr L) => Pb2Data.PushModule(L, Metatable, Methods, Length, Describe, New, CallFunction);
 
     private static ProtoWriter Self(IntPtr L) => ManagedUserData.Check<ProtoWriter>(L, 1, Metatable);
 
-    private static int New(IntPtr L)
+    private static int New(IntPtr L) => NewFrom(L, 1);
+
+    private static int Call(IntPtr L) => NewFrom(L, 2);
+
+    private static int NewFrom(IntPtr L, int first)
     {
         var writer = new ProtoWriter();
-        Append(L, writer, 1);
+        Append(L, writer, first);
         ManagedUserData.Push(L, writer, Metatable);
         return 1;
     }
@@ -46,12 +53,12 @@ internal static class Pb2Buffer
     private static void Append(IntPtr L, ProtoWriter writer, int from)
     {
         for (int i = from; i <= lua_gettop(L); i++)
-            writer.WriteBytes(ModuleArgs.String(L, i));
+            writer.WriteBytes(Pb2Data.Bytes(L, i));
     }
 
     private static int Delete(IntPtr L)
     {
-        Self(L).Clear();
+        ManagedUserData.Get<ProtoWriter>(L, 1, Metatable)?.Clear();
         return 0;
     }
 
@@ -67,45 +74,35 @@ internal static class Pb2Buffer
         return 1;
     }
 
-    private static int Result(IntPtr L)
-    {
-        var writer = Self(L);
-        LuaStrings.Push(L, Pb2Wire.Range(L, writer.Written, 2));
-        return 1;
-    }
-
-    private static int ToHex(IntPtr L)
-    {
-        var writer = Self(L);
-        LuaStrings.Push(L, Pb2Wire.Hex(Pb2Wire.Range(L, writer.Written, 2)));
-        return 1;
-    }
-
+    /// <summary>b:pack(fmt, ...) adds to b and returns it; buffer.pack(fmt, ...) returns the bytes.</summary>
     private static int Pack(IntPtr L)
     {
-        var writer = Self(L);
-        var format = Encoding.ASCII.GetString(ModuleArgs.String(L, 2));
+        var target = ManagedUserData.Get<ProtoWriter>(L, 1, Metatable);
+        var writer = target ?? new ProtoWriter();
+        int formatArg = target is null ? 1 : 2;
+        var format = Encoding.ASCII.GetString(ModuleArgs.String(L, formatArg));
         var open = new Stack<int>();
-        int arg = 3;
+        int arg = formatArg + 1;
         foreach (var letter in format)
         {
             switch (letter)
             {
-                case ' ' or '\t' or '\n':
-                    break;
                 case '(':
+                    if (open.Count >= 100)
+                        throw ModuleArgs.Error(1, "format level overflow");
                     open.Push(writer.BeginLengthDelimited());
                     break;
                 case ')':
                     if (open.Count == 0)
-                        throw ModuleArgs.Error(2, "unbalanced ')' in format");
+                        throw ModuleArgs.Error(1, "unexpected ')' in format");
                     writer.EndLengthDelimited(open.Pop());
                     break;
                 case '#':
                 {
-                    var at = ModuleArgs.Integer(L, arg++) - 1;
+                    // The length of what was written after the offset given (0 = the start) is put at that offset.
+                    var at = Pb2Wire.Integer(L, arg++);
                     if (at < 0 || at > writer.Length)
-                        throw ModuleArgs.Error(arg - 1, "offset out of range");
+                        throw new NativeModuleException("encode bytes fail");
                     writer.InsertLength((int)at);
                     break;
                 }
@@ -115,8 +112,11 @@ internal static class Pb2Buffer
             }
         }
         if (open.Count > 0)
-            throw ModuleArgs.Error(2, "unbalanced '(' in format");
-        lua_settop(L, 1);
+            throw ModuleArgs.Error(2, "unmatch '(' in format");
+        if (target is null)
+            LuaStrings.Push(L, writer.Written);
+        else
+            lua_settop(L, 1);
         return 1;
     }
 }

@@ -85,11 +85,11 @@ internal static class Pb2Io
         to.Flush();
     }
 
-    private static bool IsFileError(Exception e) =>
+    internal static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     /// <summary>nil, "name: reason" (the reason alone without a name), error number: luaL_fileresult's triple.</summary>
-    private static int Failure(IntPtr L, string? name, Exception e)
+    internal static int Failure(IntPtr L, string? name, Exception e)
     {
         var (reason, number) = e switch
         {

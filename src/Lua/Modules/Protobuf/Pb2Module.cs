@@ -6,12 +6,13 @@ namespace LuaRuntime.Modules.Protobuf;
 /// <summary>
 /// The "pb2" module: protocol buffers with lua-protobuf's <c>pb</c> API.
 /// <list type="bullet">
-/// <item>pb.load(descriptor_set_bytes) → true, #bytes + 1; or false, error text when the set is malformed
+/// <item>pb.load(descriptor_set_bytes) and pb.loadfile(name) → true, #bytes + 1; or false, error text when the set is malformed
 /// (nothing is loaded then; a default value that cannot be parsed only leaves its field at zero). Types loaded
 /// again replace the earlier ones.</item>
-/// <item>pb.encode(type, table) → bytes; pb.decode(type [, bytes [, table]]) → table; pb.pack(type, ...) and
-/// pb.unpack(bytes, type [, field...]) with the fields in field-number order. Errors are raised; malformed input
-/// is read as lua-protobuf reads it (<see cref="FieldCursor"/>).</item>
+/// <item>pb.encode(type, table [, buffer]) → bytes (or the buffer, added to); pb.decode(type [, data [, table]])
+/// → table; pb.pack(type, [buffer,] ...) and pb.unpack(type, data) with the fields in field-number order. Data may
+/// be a string, a pb.buffer or a pb.slice. Errors are raised; malformed input is read as lua-protobuf reads it
+/// (<see cref="FieldCursor"/>).</item>
 /// <item>pb.enum(enum_type, name_or_number) → the number or the name (the last alias), nil when unknown.</item>
 /// <item>pb.defaults(type [, table|nil]) → the type's default table, which is its own __index and the metatable
 /// of decoded tables under use_default_metatable; "*map" and "*array" for decoded maps and arrays.</item>
@@ -22,7 +23,7 @@ namespace LuaRuntime.Modules.Protobuf;
 /// iterates them.</item>
 /// <item>pb.clear([type [, field]]) forgets all types, one type or one field; pb.option(name) sets one of
 /// lua-protobuf's options (<see cref="Pb2Options"/>); pb.state([state|nil]) swaps the set of types and options;
-/// pb.typefmt(type_or_letter), pb.conv, pb.buffer (<see cref="Pb2Buffer"/>), pb.slice (<see cref="Pb2Slice"/>)
+/// pb.typefmt(type_or_letter), pb.tohex, pb.fromhex, pb.result, pb.conv, pb.buffer (<see cref="Pb2Buffer"/>), pb.slice (<see cref="Pb2Slice"/>)
 /// and pb.io (<see cref="Pb2Io"/>) as lua-protobuf has them.</item>
 /// </list>
 /// Type names are full names with or without the leading dot. Each Lua state has its own pb states, the current
@@ -36,6 +37,7 @@ public static class Pb2Module
     private static readonly (string Name, NativeFunction Function)[] Functions =
     [
         ("load", Load),
+        ("loadfile", LoadFile),
         ("encode", Encode),
         ("decode", Decode),
         ("enum", EnumValue),
@@ -52,8 +54,12 @@ public static class Pb2Module
         ("pack", Pack),
         ("unpack", Unpack),
         ("typefmt", TypeFormat),
-        ("tohex", ToHex),
+        ("tohex", Pb2Data.ToHex),
+        ("fromhex", Pb2Data.FromHex),
+        ("result", Pb2Data.Result),
     ];
+
+    private static readonly (string, NativeFunction)[] StateMethods = [("setdefault", StateFunction)];
 
     private static readonly NativeFunction NextTypeFunction = NextType;
     private static readonly NativeFunction NextFieldFunction = NextField;
@@ -92,6 +98,9 @@ public static class Pb2Module
         return state!;
     }
 
+    /// <summary>The options of the current pb state, which pb.conv and pb.slice follow too.</summary>
+    internal static Pb2Options Options(IntPtr L) => State(L).Options;
+
     private static void PushStateObject(IntPtr L)
     {
         LuaStrings.Push(L, StateKey);
@@ -99,6 +108,12 @@ public static class Pb2Module
             return;
         lua_pop(L, 1);
         ManagedUserData.Push(L, new Pb2State(), StateMetatable);
+        if (lua_getmetatable(L, -1) != 0)
+        {
+            ModuleTable.Push(L, StateMethods);
+            ModuleTable.SetField(L, -2, "__index");
+            lua_pop(L, 1);
+        }
         lua_pushvalue(L, -1);
         ModuleTable.SetField(L, RegistryIndex, StateKey);
     }
@@ -142,73 +157,115 @@ public static class Pb2Module
     }
 
     private static string HookedTypeName(DescriptorPool pool, string name) =>
-        (pool.FindMessage(name)?.FullName ?? pool.FindEnum(name)?.FullName)
-        ?? throw new NativeModuleException($"type '{DescriptorPool.Qualify(name)}' does not exist");
+        (pool.FindMessage(name)?.FullName ?? pool.FindEnum(name)?.FullName) ?? throw ModuleArgs.Error(1, "type not found");
 
-    /// <summary>pb.pack(type, ...) → the message whose fields, in field-number order, hold the values given.</summary>
+    /// <summary>The message type named by argument <paramref name="arg"/>, worded as lua-protobuf reports a missing one.</summary>
+    private static ProtoMessageType MessageArgument(IntPtr L, Pb2State state, int arg)
+    {
+        string name = ModuleArgs.Text(L, arg);
+        return state.Pool.FindMessage(name) ?? throw ModuleArgs.Error(arg, $"type '{name}' does not exists");
+    }
+
+    /// <summary>Encoding errors are argument errors against the value (#2), as lua-protobuf raises them.</summary>
+    private static byte[] EncodeArgument(IntPtr L, Pb2State state, ProtoMessageType type, int table, bool hookTop)
+    {
+        try
+        {
+            return new LuaTableEncoder(L, state).Encode(type, table, hookTop);
+        }
+        catch (NativeModuleException e)
+        {
+            throw ModuleArgs.Error(2, e.Message);
+        }
+    }
+
+    /// <summary>pb.pack(type, [buffer,] ...) → the message whose fields, in field-number order, hold the values
+    /// given (nil leaves a field out); with a buffer the bytes are added to it and it is returned.</summary>
     private static int Pack(IntPtr L)
     {
         var state = State(L);
-        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 1));
+        var type = MessageArgument(L, state, 1);
+        var buffer = ManagedUserData.Get<ProtoWriter>(L, 2, Pb2Buffer.Metatable);
+        int first = buffer is null ? 2 : 3, top = lua_gettop(L);
         lua_createtable(L, 0, type.Fields.Count);
         var table = lua_gettop(L);
-        for (int i = 0; i < type.Fields.Count && i + 2 < table; i++)
+        for (int i = 0; i < type.Fields.Count && first + i <= top; i++)
         {
             LuaStrings.Push(L, type.Fields[i].NameBytes);
-            lua_pushvalue(L, i + 2);
+            lua_pushvalue(L, first + i);
             lua_rawset(L, table);
         }
-        LuaStrings.Push(L, new LuaTableEncoder(L, state).Encode(type, table));
+        var bytes = EncodeArgument(L, state, type, table, hookTop: false);
+        if (buffer is null)
+            LuaStrings.Push(L, bytes);
+        else
+        {
+            buffer.WriteBytes(bytes);
+            lua_pushvalue(L, 2);
+        }
         return 1;
     }
 
-    /// <summary>pb.unpack(data, type [, field...]) → the values of the named fields, or of all fields in
-    /// field-number order.</summary>
+    /// <summary>pb.unpack(type, data) → the values of all fields in field-number order, nil for those the data
+    /// does not hold; where defaults are in use (proto3, use_default_values, use_default_metatable) a missing field
+    /// gives its default, a message-typed one the default table of its type, as lua-protobuf's unpack does.</summary>
     private static int Unpack(IntPtr L)
     {
         var state = State(L);
-        byte[] data = ModuleArgs.Bytes(L, 1);
-        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 2));
-        int named = lua_gettop(L) - 2;
-        var fields = new List<ProtoField>();
-        for (int i = 0; i < named; i++)
-            fields.Add(type.Find(ModuleArgs.Text(L, i + 3)) ?? throw new NativeModuleException($"field '{ModuleArgs.Text(L, i + 3)}' does not exist"));
-        if (named == 0)
-            fields.AddRange(type.Fields);
-        lua_newtable(L);
-        new LuaTableDecoder(L, state).Decode(type, data);
-        var table = lua_gettop(L);
-        if (lua_checkstack(L, fields.Count + 2) == 0)
+        var type = MessageArgument(L, state, 1);
+        var data = Pb2Data.Bytes(L, 2);
+        var fields = type.Fields;
+        if (lua_checkstack(L, fields.Count + 4) == 0)
             throw new NativeModuleException("too many fields to unpack");
+        lua_newtable(L);
+        var decoder = new LuaTableDecoder(L, state);
+        decoder.DecodeFields(type, data);
+        var table = lua_gettop(L);
+        var mode = state.Options.DefaultMode;
+        bool defaults = mode is DefaultMode.Copy or DefaultMode.Metatable || (mode == DefaultMode.Auto && type.IsProto3);
         foreach (var field in fields)
         {
             LuaStrings.Push(L, field.NameBytes);
-            lua_rawget(L, table);
+            if (lua_rawget(L, table) != TNil || !defaults)
+                continue;
+            lua_pop(L, 1);
+            decoder.PushUnpackDefault(field);
         }
         return fields.Count;
     }
 
-    /// <summary>pb.tohex(bytes): the bytes as hexadecimal pairs, for reading by eye.</summary>
-    private static int ToHex(IntPtr L)
-    {
-        LuaStrings.Push(L, Pb2Wire.Hex(ModuleArgs.String(L, 1)));
-        return 1;
-    }
 
     /// <summary>pb.typefmt(name): the pb.slice / pb.buffer format letter of a field type, or the type of a letter.</summary>
     private static int TypeFormat(IntPtr L)
     {
         string name = ModuleArgs.Text(L, 1);
-        var mapped = Pb2Conv.FormatOf(name);
-        if (mapped is null)
-            throw ModuleArgs.Error(1, $"invalid type or format '{name}'");
-        LuaStrings.Push(L, mapped);
+        var pool = State(L).Pool;
+        bool loaded = name.Length > 1 && (pool.FindMessage(name) is not null || pool.FindEnum(name) is not null);
+        LuaStrings.Push(L, loaded ? "message" : Pb2Conv.FormatOf(name));
         return 1;
     }
 
-    private static int Load(IntPtr L)
+    private static int Load(IntPtr L) => LoadSet(L, Pb2Data.Bytes(L, 1).ToArray());
+
+    /// <summary>pb.loadfile(name): pb.load of a file's bytes; nil, "name: reason", error number when it cannot be
+    /// read, as pb.io.read.</summary>
+    private static int LoadFile(IntPtr L)
     {
-        byte[] data = ModuleArgs.Bytes(L, 1);
+        string name = ModuleArgs.Text(L, 1);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(name);
+        }
+        catch (Exception e) when (Pb2Io.IsFileError(e))
+        {
+            return Pb2Io.Failure(L, name, e);
+        }
+        return LoadSet(L, data);
+    }
+
+    private static int LoadSet(IntPtr L, byte[] data)
+    {
         try
         {
             State(L).Pool.Load(data);
@@ -226,17 +283,25 @@ public static class Pb2Module
 
     private static int Encode(IntPtr L)
     {
-        var type = State(L).Pool.GetMessage(ModuleArgs.Text(L, 1));
+        var state = State(L);
+        var type = MessageArgument(L, state, 1);
         ModuleArgs.Table(L, 2);
-        LuaStrings.Push(L, new LuaTableEncoder(L, State(L)).Encode(type, 2));
+        var bytes = EncodeArgument(L, state, type, 2, hookTop: true);
+        if (ManagedUserData.Get<ProtoWriter>(L, 3, Pb2Buffer.Metatable) is not ProtoWriter buffer)
+            LuaStrings.Push(L, bytes);
+        else
+        {
+            buffer.WriteBytes(bytes);
+            lua_pushvalue(L, 3);
+        }
         return 1;
     }
 
     private static int Decode(IntPtr L)
     {
         var state = State(L);
-        var type = state.Pool.GetMessage(ModuleArgs.Text(L, 1));
-        byte[] data = lua_isnoneornil(L, 2) ? [] : ModuleArgs.Bytes(L, 2);
+        var type = MessageArgument(L, state, 1);
+        var data = lua_isnoneornil(L, 2) ? [] : Pb2Data.Bytes(L, 2);
         if (lua_type(L, 3) == TTable)
             lua_pushvalue(L, 3);
         else
@@ -276,11 +341,16 @@ public static class Pb2Module
         }
         else
         {
-            var type = state.Pool.GetMessage(name);
+            var type = state.Pool.FindMessage(name) ?? throw ModuleArgs.Error(1, "type not found");
             name = type.FullName;
             state.PushDefaults(L, type);
         }
-        if (lua_gettop(L) > 2)
+        if (lua_gettop(L) > 2 && lua_type(L, 2) is not (TNil or TTable) && lua_toboolean(L, 2) != 0)
+        {
+            // pb.defaults(type, true): returns the table and forgets it, so the next one is built anew.
+            state.ForgetDefaults(L, name);
+        }
+        else if (lua_gettop(L) > 2)
         {
             if (lua_type(L, 2) is not (TNil or TTable))
                 throw ModuleArgs.TypeError(L, 2, "table");

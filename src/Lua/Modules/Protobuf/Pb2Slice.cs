@@ -28,17 +28,19 @@ internal sealed class Pb2Slice
 
     private ref View Current => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_views)[^1];
 
-    public static void PushModule(IntPtr L)
-    {
-        ManagedUserData.SetMethods(L, Metatable, Methods, Length, Describe);
-        ModuleTable.Push(L, [("new", New), .. Methods]);
-    }
+    private static readonly NativeFunction CallFunction = Call;
+
+    /// <summary>The module table: its functions, and callable as <c>slice(...)</c> for <c>slice.new(...)</c>.</summary>
+    public static void PushModule(IntPtr L) => Pb2Data.PushModule(L, Metatable, Methods, Length, Describe, New, CallFunction);
 
     private static readonly (string, NativeFunction)[] Methods =
     [
-        ("unpack", Unpack), ("enter", Enter), ("leave", Leave), ("level", Level), ("result", Result),
-        ("reset", Reset), ("delete", Delete),
+        ("unpack", Unpack), ("enter", Enter), ("leave", Leave), ("level", Level), ("result", Pb2Data.Result),
+        ("tohex", Pb2Data.ToHex), ("fromhex", Pb2Data.FromHex), ("reset", Reset), ("delete", Delete),
     ];
+
+    /// <summary>The bytes of the current view still to be read.</summary>
+    public ReadOnlySpan<byte> Unread => _data.AsSpan(Current.Position, Current.End - Current.Position);
 
     private static Pb2Slice Self(IntPtr L) => ManagedUserData.Check<Pb2Slice>(L, 1, Metatable);
 
@@ -51,10 +53,22 @@ internal sealed class Pb2Slice
         _views.Add(new View { Position = start, Start = start, End = end });
     }
 
-    private static int New(IntPtr L)
+    private static Pb2Slice Over(byte[] data)
     {
         var slice = new Pb2Slice();
-        slice.Set(ModuleArgs.Bytes(L, 1), ModuleArgs.OptInteger(L, 2, 1), ModuleArgs.OptInteger(L, 3, -1));
+        slice.Set(data, 1, -1);
+        return slice;
+    }
+
+    private static int New(IntPtr L) => NewFrom(L, 1);
+
+    private static int Call(IntPtr L) => NewFrom(L, 2);
+
+    private static int NewFrom(IntPtr L, int arg)
+    {
+        var slice = new Pb2Slice();
+        if (!lua_isnoneornil(L, arg))
+            slice.Set(Pb2Data.Bytes(L, arg).ToArray(), ModuleArgs.OptInteger(L, arg + 1, 1), ModuleArgs.OptInteger(L, arg + 2, -1));
         ManagedUserData.Push(L, slice, Metatable);
         return 1;
     }
@@ -62,10 +76,10 @@ internal sealed class Pb2Slice
     private static int Reset(IntPtr L)
     {
         var slice = Self(L);
-        var data = new List<byte>();
-        for (int i = 2; i <= lua_gettop(L); i++)
-            data.AddRange(ModuleArgs.String(L, i).ToArray());
-        slice.Set([.. data], 1, -1);
+        if (lua_isnoneornil(L, 2))
+            slice.Set([], 1, -1);
+        else
+            slice.Set(Pb2Data.Bytes(L, 2).ToArray(), ModuleArgs.OptInteger(L, 3, 1), ModuleArgs.OptInteger(L, 4, -1));
         lua_settop(L, 1);
         return 1;
     }
@@ -86,14 +100,6 @@ internal sealed class Pb2Slice
     private static int Describe(IntPtr L)
     {
         LuaStrings.Push(L, $"pb.Slice: {lua_topointer(L, 1):x}");
-        return 1;
-    }
-
-    private static int Result(IntPtr L)
-    {
-        var slice = Self(L);
-        ref var view = ref slice.Current;
-        LuaStrings.Push(L, Pb2Wire.Range(L, slice._data.AsSpan(view.Position, view.End - view.Position), 2));
         return 1;
     }
 
@@ -126,7 +132,15 @@ internal sealed class Pb2Slice
         {
             var reader = new ProtoReader(slice._data.AsSpan(0, view.End));
             reader.Seek(view.Position);
-            var range = reader.ReadLengthDelimited();
+            Range range;
+            try
+            {
+                range = reader.ReadLengthDelimited();
+            }
+            catch (NativeModuleException)
+            {
+                throw ModuleArgs.Error(1, $"bytes wireformat expected at offset {view.Position + 1}");
+            }
             var (offset, length) = range.GetOffsetAndLength(view.End);
             view.Position = reader.Position;
             inner = new View { Position = offset, Start = offset, End = offset + length };
@@ -145,6 +159,10 @@ internal sealed class Pb2Slice
     {
         var slice = Self(L);
         var count = ModuleArgs.OptInteger(L, 2, 1);
+        if (count < 0)
+            count = Math.Max(0, count + slice._views.Count + 1);
+        if (count > slice._views.Count)
+            throw ModuleArgs.Error(2, $"level ({count}) exceed max level {slice._views.Count}");
         for (long i = 0; i < count && slice._views.Count > 1; i++)
             slice._views.RemoveAt(slice._views.Count - 1);
         lua_settop(L, 1);
@@ -152,9 +170,10 @@ internal sealed class Pb2Slice
         return 2;
     }
 
+    /// <summary>s:unpack(fmt, ...), or slice.unpack(data, fmt, ...) reading a string, buffer or slice from its start.</summary>
     private static int Unpack(IntPtr L)
     {
-        var slice = Self(L);
+        var slice = ManagedUserData.Get<Pb2Slice>(L, 1, Metatable) ?? Over(Pb2Data.Bytes(L, 1).ToArray());
         ref var view = ref slice.Current;
         var format = Encoding.ASCII.GetString(ModuleArgs.String(L, 2));
         var data = slice._data.AsSpan(0, view.End);
@@ -184,10 +203,10 @@ internal sealed class Pb2Slice
                     view.Position = reader.Position;
                     return results + 1;
                 case 'c':
-                    Pb2Wire.Read(L, ref reader, data, letter, (int)ModuleArgs.Integer(L, arg++));
+                    Pb2Wire.Read(L, ref reader, data, letter, (int)ModuleArgs.Integer(L, arg++), Pb2Module.Options(L).Int64);
                     break;
                 default:
-                    Pb2Wire.Read(L, ref reader, data, letter, 0);
+                    Pb2Wire.Read(L, ref reader, data, letter, 0, Pb2Module.Options(L).Int64);
                     break;
             }
             results++;

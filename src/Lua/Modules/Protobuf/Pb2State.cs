@@ -71,6 +71,26 @@ internal sealed class Pb2State
     /// <summary>Sets (or, for nil, clears) the default table of <paramref name="name"/> to the value at <paramref name="value"/>.</summary>
     public void SetDefaults(IntPtr L, string name, int value) => SetIn(L, ref setDefaultsRef, name, value);
 
+    /// <summary>Forgets the default table of a type, set or built, so the next one asked for is built anew
+    /// (pb.defaults(type, true)).</summary>
+    public void ForgetDefaults(IntPtr L, string name)
+    {
+        lua_pushnil(L);
+        SetDefaults(L, name, -1);
+        lua_pop(L, 1);
+        if (cacheRef == NoReference)
+            return;
+        lua_rawgeti(L, RegistryIndex, cacheRef);
+        LuaStrings.Push(L, "defaults");
+        if (lua_rawget(L, -2) == TTable)
+        {
+            LuaStrings.Push(L, name);
+            lua_pushnil(L);
+            lua_rawset(L, -3);
+        }
+        lua_pop(L, 2);
+    }
+
     public void PushHook(IntPtr L, bool encode, string name)
     {
         var reference = encode ? encodeHooksRef : decodeHooksRef;

@@ -12,42 +12,84 @@ namespace LuaRuntime.Modules.Protobuf;
 /// </summary>
 internal static unsafe class Pb2Wire
 {
+    /// <summary>Writes argument <paramref name="arg"/> by its format letter: 'v', 'd', 'q' a raw varint, fixed32 or
+    /// fixed64 (numbers or integer text), 's' length-prefixed bytes, 'c' bytes as they are, and the letters of the
+    /// field types (<see cref="Pb2Conv"/>) the value as a field of that type is written, as lua-protobuf does.</summary>
     public static void Write(IntPtr L, ProtoWriter writer, char letter, int arg)
     {
         switch (letter)
         {
-            case 'v' or 'I' or 'U' or 'i' or 'u': writer.WriteVarint(letter == 'u' ? (uint)Integer(L, arg) : (ulong)Integer(L, arg)); break;
-            case 'j': writer.WriteVarint(ScalarCodec.FromInteger(FieldType.SInt32, Integer(L, arg))); break;
-            case 'J': writer.WriteVarint(ScalarCodec.FromInteger(FieldType.SInt64, Integer(L, arg))); break;
-            case 'd' or 'x' or 'y': writer.WriteFixed32((uint)Integer(L, arg)); break;
-            case 'q' or 'X' or 'Y': writer.WriteFixed64((ulong)Integer(L, arg)); break;
-            case 'b': writer.WriteVarint(lua_toboolean(L, arg) != 0 ? 1UL : 0UL); break;
-            case 'f': writer.WriteFixed32(BitConverter.SingleToUInt32Bits((float)ModuleArgs.Number(L, arg))); break;
-            case 'F': writer.WriteFixed64(BitConverter.DoubleToUInt64Bits(ModuleArgs.Number(L, arg))); break;
-            case 's': writer.WriteLengthDelimited(ModuleArgs.String(L, arg)); break;
-            case 'c': writer.WriteBytes(ModuleArgs.String(L, arg)); break;
-            default: throw ModuleArgs.Error(2, $"invalid formater: '{letter}'");
+            case 'v': writer.WriteVarint((ulong)Integer(L, arg)); break;
+            case 'd': writer.WriteFixed32((uint)Integer(L, arg)); break;
+            case 'q': writer.WriteFixed64((ulong)Integer(L, arg)); break;
+            case 's': writer.WriteLengthDelimited(Pb2Data.Bytes(L, arg)); break;
+            case 'c': writer.WriteBytes(Pb2Data.Bytes(L, arg)); break;
+            default: WriteTyped(L, writer, TypeOfLetter(letter), arg); break;
         }
     }
 
+    private static FieldType TypeOfLetter(char letter) => letter switch
+    {
+        'F' => FieldType.Double, 'f' => FieldType.Float, 'I' => FieldType.Int64, 'U' => FieldType.UInt64,
+        'i' => FieldType.Int32, 'X' => FieldType.Fixed64, 'x' => FieldType.Fixed32, 'b' => FieldType.Bool,
+        't' => FieldType.String, 'u' => FieldType.UInt32, 'y' => FieldType.SFixed32, 'Y' => FieldType.SFixed64,
+        'j' => FieldType.SInt32, 'J' => FieldType.SInt64,
+        _ => throw ModuleArgs.Error(1, $"invalid formater: '{letter}'"),
+    };
+
+    private static void WriteTyped(IntPtr L, ProtoWriter writer, FieldType type, int arg)
+    {
+        var wire = FieldTypes.WireTypeOf(type);
+        switch (type)
+        {
+            case FieldType.Bool:
+                writer.WriteVarint(lua_toboolean(L, arg) != 0 ? 1UL : 0UL);
+                return;
+            case FieldType.Double or FieldType.Float:
+                int isNumber;
+                double real = lua_tonumberx(L, arg, &isNumber);
+                if (isNumber == 0)
+                    throw TypeExpected(L, "number", type, arg);
+                writer.WriteRaw(wire, ScalarCodec.FromReal(type, real));
+                return;
+            case FieldType.String:
+                if (lua_type(L, arg) != TString)
+                    throw TypeExpected(L, "string", type, arg);
+                writer.WriteLengthDelimited(ModuleArgs.String(L, arg));
+                return;
+            default:
+                int isInteger;
+                long value = lua_tointegerx(L, arg, &isInteger);
+                if (isInteger == 0 && !(lua_type(L, arg) == TString && LuaFieldValues.TryParseHashInteger(ModuleArgs.String(L, arg), out value)))
+                    throw TypeExpected(L, "number", type, arg);
+                writer.WriteRaw(wire, ScalarCodec.FromInteger(type, value));
+                return;
+        }
+    }
+
+    private static LuaArgumentException TypeExpected(IntPtr L, string expected, FieldType type, int arg) =>
+        ModuleArgs.Error(arg, $"{expected} expected for type '{FieldTypes.Name(type)}', got {ModuleArgs.TypeName(L, arg)}");
+
     /// <summary>Reads one value by its letter and pushes it; <paramref name="count"/> is the byte count for 'c'. A
     /// value cut short is an error with lua-protobuf's message and offset.</summary>
-    public static void Read(IntPtr L, ref ProtoReader reader, ReadOnlySpan<byte> data, char letter, int count)
+    public static void Read(IntPtr L, ref ProtoReader reader, ReadOnlySpan<byte> data, char letter, int count, Int64Mode mode)
     {
         switch (letter)
         {
-            case 'v' or 'I' or 'U': lua_pushinteger(L, (long)Varint(ref reader)); break;
+            case 'v' or 'U': LuaFieldValues.PushInteger(L, (long)Varint(ref reader), unsigned: true, mode); break;
+            case 'I': LuaFieldValues.PushInteger(L, (long)Varint(ref reader), unsigned: false, mode); break;
             case 'i': lua_pushinteger(L, (int)Varint(ref reader)); break;
             case 'u': lua_pushinteger(L, (uint)Varint(ref reader)); break;
             case 'j': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt32, Varint(ref reader))); break;
-            case 'J': lua_pushinteger(L, ScalarCodec.ToInteger(FieldType.SInt64, Varint(ref reader))); break;
+            case 'J': LuaFieldValues.PushInteger(L, ScalarCodec.ToInteger(FieldType.SInt64, Varint(ref reader)), unsigned: false, mode); break;
             case 'd' or 'x': lua_pushinteger(L, (uint)Fixed(ref reader, WireType.Fixed32)); break;
             case 'y': lua_pushinteger(L, (int)Fixed(ref reader, WireType.Fixed32)); break;
-            case 'q' or 'X' or 'Y': lua_pushinteger(L, (long)Fixed(ref reader, WireType.Fixed64)); break;
+            case 'q' or 'X': LuaFieldValues.PushInteger(L, (long)Fixed(ref reader, WireType.Fixed64), unsigned: true, mode); break;
+            case 'Y': LuaFieldValues.PushInteger(L, (long)Fixed(ref reader, WireType.Fixed64), unsigned: false, mode); break;
             case 'b': lua_pushboolean(L, Varint(ref reader) != 0 ? 1 : 0); break;
             case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)Fixed(ref reader, WireType.Fixed32))); break;
             case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed(ref reader, WireType.Fixed64))); break;
-            case 's':
+            case 's' or 't':
             {
                 int at = reader.Position;
                 if (!reader.TryReadVarint(out ulong size) || size > (ulong)(data.Length - reader.Position))
@@ -81,13 +123,45 @@ internal static unsafe class Pb2Wire
             : throw new NativeModuleException(
                 $"invalid {(wire == WireType.Fixed32 ? "fixed32" : "fixed64")} value at offset {reader.Position + 1}");
 
-    private static long Integer(IntPtr L, int arg)
+    /// <summary>An integer argument: a number, or integer text as <see cref="ParseInteger"/> reads it.</summary>
+    public static long Integer(IntPtr L, int arg)
     {
-        if (lua_type(L, arg) == TString && LuaFieldValues.TryParseHashInteger(ModuleArgs.String(L, arg), out var hashed))
-            return hashed;
-        if (lua_type(L, arg) == TNumber && lua_isinteger(L, arg) == 0)
-            return (long)ModuleArgs.Number(L, arg);
-        return ModuleArgs.Integer(L, arg);
+        int isInteger;
+        long value = lua_tointegerx(L, arg, &isInteger);
+        if (isInteger != 0)
+            return value;
+        if (lua_type(L, arg) is not (TString or TNumber))
+            throw ModuleArgs.TypeError(L, arg, "number/string");
+        return ParseInteger(ModuleArgs.String(L, arg));
+    }
+
+    /// <summary>
+    /// An integer written as lua-protobuf reads one from a string: any run of '#', '+' and '-' (each '-' flips the
+    /// sign), then decimal digits or "0x" and hexadecimal digits, wrapping at 64 bits; anything else is
+    /// "integer format error".
+    /// </summary>
+    public static long ParseInteger(ReadOnlySpan<byte> text)
+    {
+        int i = 0;
+        bool negative = false;
+        for (; i < text.Length && text[i] is (byte)'#' or (byte)'+' or (byte)'-'; i++)
+            negative ^= text[i] == '-';
+        ulong value = 0;
+        bool hex = i + 1 < text.Length && text[i] == '0' && (text[i + 1] | 0x20) == 'x';
+        for (i += hex ? 2 : 0; i < text.Length; i++)
+        {
+            int digit = text[i] switch
+            {
+                >= (byte)'0' and <= (byte)'9' => text[i] - '0',
+                >= (byte)'a' and <= (byte)'f' when hex => text[i] - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' when hex => text[i] - 'A' + 10,
+                _ => -1,
+            };
+            if (digit < 0)
+                throw new NativeModuleException($"integer format error: '{Encoding.UTF8.GetString(text)}'");
+            value = hex ? value << 4 | (uint)digit : value * 10 + (uint)digit;
+        }
+        return negative ? -(long)value : (long)value;
     }
 
     /// <summary>The part of <paramref name="data"/> that optional 1-based inclusive bounds at <paramref name="arg"/>
@@ -119,5 +193,32 @@ internal static unsafe class Pb2Wire
             text.Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
         return text.ToString();
+    }
+
+    /// <summary>The bytes spelt by pairs of hexadecimal digits; other characters are passed over, a digit left
+    /// alone at the end is dropped.</summary>
+    public static byte[] FromHex(ReadOnlySpan<byte> text)
+    {
+        var bytes = new List<byte>(text.Length / 2);
+        int current = 0, digits = 0;
+        foreach (var c in text)
+        {
+            int n = c switch
+            {
+                >= (byte)'0' and <= (byte)'9' => c - '0',
+                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+                _ => -1,
+            };
+            if (n < 0)
+                continue;
+            current = current << 4 | n;
+            if (++digits % 2 == 0)
+            {
+                bytes.Add((byte)current);
+                current = 0;
+            }
+        }
+        return [.. bytes];
     }
 }
