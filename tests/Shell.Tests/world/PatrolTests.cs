@@ -228,6 +228,20 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_params_again_replaces_the_model_and_gives_the_first_back()
+    {
+        var c = Controller();
+        c.SetParams(new PatrolData { moveSpeed = 1 }, Model, "Again");
+        _f.Host.Step();
+        Assert.Equal(1, c.transform.childCount);
+        Assert.Equal("Again", c.patrolGo!.name);
+        Assert.Equal(1, _f.Refs(Model));
+        EngineObject.Destroy(c.gameObject);
+        _f.Host.Step();
+        Assert.Equal(0, _f.Refs(Model));
+    }
+
+    [Fact]
     public void An_unknown_state_or_a_walk_without_speed_is_reported_instead_of_stalling_silently()
     {
         var c = Controller(speed: 0f);

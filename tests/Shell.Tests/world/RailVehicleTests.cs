@@ -190,6 +190,20 @@ public sealed class RailVehicleTests : IDisposable
     }
 
     [Fact]
+    public void A_forklift_turn_without_speed_is_reported_instead_of_stalling_silently()
+    {
+        var forklift = new GameObject("Forklift").AddComponent<HForkliftController>();
+        forklift.InitCarObject(new GameObject("Body"));
+        forklift.reachCallback = () => { };
+        forklift.AddRotation(0, 0f);
+        forklift.AddRotation(90, 0f);
+        forklift.RunningTrack();
+        Assert.DoesNotContain(_f.Host.Lines(), l => l.Contains("叉车转向速度为0"));
+        _f.Host.Step(1, 0.1f);
+        Assert.Contains(_f.Host.Lines(), l => l.Contains("叉车转向速度为0，无法转到：90, 叉车:Body"));
+    }
+
+    [Fact]
     public void A_rail_track_drives_to_its_slot_counted_back_from_the_end_and_calls_back_once()
     {
         var (follower, path) = Rail("Track", Vector3.zero);

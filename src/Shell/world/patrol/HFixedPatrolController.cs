@@ -23,8 +23,12 @@ public sealed class HFixedPatrolController : GameBehaviour
 
     public void SetParams(PatrolData mPatrolData, string mNpcModel, string npcName)
     {
+        // A second call replaces the model: the first one is removed and given back (after the new one is loaded,
+        // so a bundle both use stays open), not left behind.
+        var loaded = CSUIHelper.AddChildAndLoad(gameObject, mNpcModel);
+        ReleaseModel();
         npcModel = mNpcModel;
-        patrolGo = CSUIHelper.AddChildAndLoad(gameObject, mNpcModel);
+        patrolGo = loaded;
         patrolData = mPatrolData;
         if (patrolGo == null) return;
         _holdsModel = true;
@@ -84,6 +88,11 @@ public sealed class HFixedPatrolController : GameBehaviour
     public void DestroyRoute()
     {
         (curPatrol as AnimatedPatrolStep)?.Release();
+        ReleaseModel();
+    }
+
+    private void ReleaseModel()
+    {
         if (patrolGo != null) Destroy(patrolGo);
         patrolGo = null;
         // One reference, given back unforced: other characters may use the same model's bundle.

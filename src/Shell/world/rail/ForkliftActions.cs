@@ -87,7 +87,12 @@ public sealed class HForkliftRotation : IDollyCartAction
         _target = Mathf.Repeat(angle, 360f);
     }
 
-    public void Enter() { }
+    public void Enter()
+    {
+        // Without a speed the turn never ends and the forklift's queue would stall without a word.
+        if (_go != null && !(_rotationSpeed > 0f) && MathF.Abs(Remaining(_go.transform.localEulerAngles.y)) >= 0.1f)
+            Logger.LogErrorFormat("叉车转向速度为0，无法转到：{0}, 叉车:{1}", _angle, _go.name);
+    }
 
     public void Update()
     {
