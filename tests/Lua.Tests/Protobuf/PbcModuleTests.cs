@@ -133,6 +133,29 @@ public sealed class PbcModuleTests : IDisposable
             """);
     }
 
+    /// <summary>As in pbc, a new environment knows descriptor.proto's types, so pbc's own binding test can decode
+    /// the set it registered and print its messages and field labels.</summary>
+    [Fact]
+    public void A_new_environment_reads_descriptor_sets()
+    {
+        lua.Run("""
+            local fresh = pbc._env_new()
+            assert(pbc._env_type(fresh, 'google.protobuf.FileDescriptorSet') == true)
+            local function message(typename, bytes)
+              local t = {}
+              assert(pbc._decode(fresh, message, t, typename, bytes))
+              return t
+            end
+            local set = {}
+            assert(pbc._decode(fresh, message, set, 'google.protobuf.FileDescriptorSet', schema), pbc._last_error(fresh))
+            local file = set.file[1]
+            assert(file.package == 'test' and file.message_type[2].name == 'Inner', file.package)
+            local field = file.message_type[2].field[3]
+            same({ field.name, field.number, field.label, field.type, field.type_name },
+              { 'next', 3, 'LABEL_OPTIONAL', 'TYPE_MESSAGE', '.test.Inner' })
+            """);
+    }
+
     [Fact]
     public void The_calls_of_pbcs_lua_layer_read_write_and_lazily_decode()
     {
