@@ -65,6 +65,7 @@ public abstract class SoundElementBase : GameBehaviour
     /// <summary>Loads the clip of <see cref="soundName"/> (blocking) and gives it to the source; false without one.</summary>
     protected bool LoadClip()
     {
+        int held = AssetsLoader.GetReferencedCount(soundName);
         AudioClip? clip;
         try
         {
@@ -73,11 +74,16 @@ public abstract class SoundElementBase : GameBehaviour
         catch (Exception e)
         {
             Logger.LogException(e, "load sound " + soundName + ": ");
-            return false;
+            clip = null;
         }
-        if (clip == null) return false;
-        Source.clip = clip;
-        return true;
+        if (clip != null)
+        {
+            Source.clip = clip;
+            return true;
+        }
+        // A bundle that opened keeps a reference for this load even when no clip came out of it (a damaged sound).
+        if (AssetsLoader.GetReferencedCount(soundName) > held) AssetsLoader.UnloadImmediate(soundName);
+        return false;
     }
 
     /// <summary>Plays the loaded clip from the start; nothing happens without a clip (so nothing once finished).</summary>

@@ -37,6 +37,8 @@ public sealed class SoundManager : GameBehaviour
         musicSource = child.gameObject.AddComponent<SoundElement>();
         musicSource.VoiceMute(SoundSettings.MusicMute);
         musicSource.Volume(SoundSettings.MusicVolume);
+        // Positional sounds follow the stored sound mute from the start, as the effect channels do.
+        isMute3D = SoundSettings.SoundMute;
     }
 
     protected override void OnDestroy()

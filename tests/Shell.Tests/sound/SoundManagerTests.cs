@@ -26,6 +26,7 @@ public sealed class SoundManagerTests : IDisposable
         _f.AddFile("Prefabs/Sound/two.ogg", Wav(2f));
         _f.AddFile("Prefabs/Sound/tune.ogg", Wav(2f));
         _f.AddFile("Prefabs/Sound/other.ogg", Wav(2f));
+        _f.AddFile("Prefabs/Sound/broken.ogg", "not a sound at all"u8.ToArray());
         _f.Build();
         _manager = NewManager();
     }
@@ -222,6 +223,20 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_that_does_not_load_from_its_bundle_gives_the_bundle_back()
+    {
+        const string name = "Sound/broken";
+        var emitter = new GameObject("Emitter");
+        _manager.PlaySound(name);
+        _manager.PlayMusic(name, 0);
+        _manager.PlaySound3D(emitter, name, false, 0, 1, false);
+        Run(() => null, 0.2f);
+        Assert.True(Pool.Single().IsFinish());
+        Assert.NotNull(emitter.GetComponent<SoundElement3D>());
+        Assert.Equal(0, _f.Refs(name.ToLowerInvariant()));
+    }
+
+    [Fact]
     public void Mute_and_volume_are_stored_and_a_new_manager_starts_with_them()
     {
         _manager.MusicVolume(0.25f);
@@ -240,6 +255,10 @@ public sealed class SoundManagerTests : IDisposable
         var channel = again.GetComponent<SoundElement>()!;
         Assert.True(channel.audioSource!.mute);
         Assert.Equal(0.5f, channel.audioSource.volume);
+        var machine = new GameObject("Machine");
+        again.PlaySound3D(machine, "Sound/two", true, 0, 0, false);
+        Run(() => null, 0.1f);
+        Assert.True(machine.GetComponent<SoundElement3D>()!.audioSource!.mute);
     }
 
     [Fact]
