@@ -214,6 +214,26 @@ public sealed class PatrolTests : IDisposable
         Assert.Equal(0, _f.Refs(Effect));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_effect_destroyed_elsewhere_or_renamed_while_worn_is_still_given_back_once(bool rename)
+    {
+        var c = Controller();
+        var idle = new HFixedPatrolIdle("idle1", 2);
+        idle.SetEffectName("sparkle");
+        c.Enqueue(idle);
+        c.Enqueue(new HFixedPatrolIdle("idle1", 0));
+        c.StartPatrol();
+        // A timed effect removes itself; the next round wears a new one.
+        EngineObject.Destroy(idle.effectGo!);
+        if (rename) idle.SetEffectName("other");
+        Until(() => idle.loopCount <= 0);
+        Assert.Equal(rename ? 0 : 1, _f.Refs(Effect));
+        Until(() => c.curPatrol != idle);
+        Assert.Equal(0, _f.Refs(Effect));
+    }
+
     [Fact]
     public void Destroying_one_route_gives_its_model_back_without_closing_it_for_the_others()
     {

@@ -74,7 +74,8 @@ public abstract class AnimatedPatrolStep : IFixedPatrol
     public string aniName;
     public string effectName = "";
     public GameObject? effectGo;
-    private bool _holdsEffect;
+    /// <summary>The effect asset this step holds a reference of (its name may change while it is worn), or none.</summary>
+    private string? _heldEffect;
     private bool _reportedState;
 
     protected AnimatedPatrolStep(string aniName) => this.aniName = aniName;
@@ -91,15 +92,22 @@ public abstract class AnimatedPatrolStep : IFixedPatrol
             }
         }
         if (string.IsNullOrEmpty(effectName) || effectGo != null || model == null) return;
+        // An effect that removed itself (a timed one) leaves its reference behind: it is given back once the new
+        // one is loaded, so each stay holds one reference whatever happened to the instance.
+        string? earlier = _heldEffect;
+        _heldEffect = null;
         string asset = "fx/" + effectName;
         if (AssetsLoader.LoadAsset(asset, typeof(GameObject)) is GameObject template)
         {
-            _holdsEffect = true;
+            _heldEffect = asset;
             effectGo = EngineObject.Instantiate(template, model, false);
-            return;
         }
-        Logger.LogError("特效未加载成功， 请联系小禾检查！ 经理:" + model.name);
-        AssetsLoader.Unload(asset);
+        else
+        {
+            Logger.LogError("特效未加载成功， 请联系小禾检查！ 经理:" + model.name);
+            AssetsLoader.Unload(asset);
+        }
+        if (earlier != null) AssetsLoader.Unload(earlier);
     }
 
     /// <summary>Removes the effect and gives its template back.</summary>
@@ -107,8 +115,8 @@ public abstract class AnimatedPatrolStep : IFixedPatrol
     {
         if (effectGo != null) EngineObject.Destroy(effectGo);
         effectGo = null;
-        if (_holdsEffect) AssetsLoader.Unload("fx/" + effectName);
-        _holdsEffect = false;
+        if (_heldEffect != null) AssetsLoader.Unload(_heldEffect);
+        _heldEffect = null;
     }
 
     internal void Release() => ReleaseEffect();
