@@ -82,13 +82,15 @@ public sealed class ObbMain : GameBehaviour
 
     /// <summary>
     /// A progress report "total_done_speed" (bytes, bytes, KiB per second): the share done, with the size in MB and the
-    /// speed in MB/s as the detail text. A report that is not three numbers is a warning line and changes nothing.
+    /// speed in MB/s as the detail text. A report that is not three finite numbers of at least 0 is a warning line and
+    /// changes nothing.
     /// </summary>
     public void DownloadObbProgress(string str)
     {
         var parts = (str ?? "").Split('_');
         var numbers = new double[3];
-        if (parts.Length != 3 || !parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])).All(ok => ok))
+        if (parts.Length != 3 || !parts.Select((p, i) => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i])
+                && double.IsFinite(numbers[i]) && numbers[i] >= 0).All(ok => ok))
         {
             Logger.LogWarning("[C# OBB]下载进度无法解析：" + str);
             return;

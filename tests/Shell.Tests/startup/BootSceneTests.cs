@@ -59,9 +59,12 @@ public sealed class BootSceneTests : IDisposable
         entry.DownloadObbProgress("1048576_524288_2048");
         Assert.Equal((0.5f, "50.00%", "This download is 1.00MB, the speed is 2.00MB/s"),
             (panel.front!.fillAmount, panel.progressLabel.text, panel.downloadLabel!.text));
-        entry.DownloadObbProgress("1048576_x_2048");
-        Assert.Equal("50.00%", panel.progressLabel.text);
-        Assert.Contains(_host.Lines(LogType.Warning), l => l.EndsWith("下载进度无法解析：1048576_x_2048"));
+        foreach (string bad in new[] { "1048576_x_2048", "1048576_NaN_2048", "1048576_Infinity_2048", "1048576_-524288_2048", "1_2" })
+        {
+            entry.DownloadObbProgress(bad);
+            Assert.Equal("50.00%", panel.progressLabel.text);
+            Assert.Contains(_host.Lines(LogType.Warning), l => l.EndsWith("下载进度无法解析：" + bad));
+        }
 
         entry.OnDownloadStateChanged("4");
         Assert.Equal("Downloading resources", panel.tipsLabel.text);
