@@ -83,6 +83,7 @@ public sealed class RichTextTests : IDisposable
     [InlineData("[-#coin][#gem]", "<quad size=36 width=1 /><quad size=36 width=1 />", "coin@0 gem@4")]
     [InlineData("<color=#f00>a</color> b\n[#gem]", "<color=#f00>a</color> b\n<quad size=36 width=1 />", "gem@8")]
     [InlineData("[-99999999999#x] ok", "[-99999999999#x] ok", "")]
+    [InlineData("[-2147483648#x] ok", "[-2147483648#x] ok", "")]   // its link id would not be an integer either
     public void Sprite_tags_become_placeholders_counted_by_their_visible_characters(string input, string output, string tags)
     {
         var label = Label(text: input);
@@ -120,6 +121,19 @@ public sealed class RichTextTests : IDisposable
         copy.OnHrefClick.AddListener((_, id) => heard.Add(id));
         copy.OnHrefClick.Invoke("more", 7);
         Assert.Equal([7], heard);
+    }
+
+    [Fact]
+    public void A_copy_of_a_label_keeps_its_tagged_text_and_rewrites_it_with_its_own_records()
+    {
+        var label = Label(text: "Hi [#coin] [-2#ab]");
+        _host.Step();
+        var copy = EngineObject.Instantiate(label.gameObject, _canvas).GetComponent<RichText>()!;
+        _host.Step();
+        Assert.Equal("Hi <quad size=36 width=1 /> [ab]", copy.text);
+        Assert.Equal(8, copy.SpriteInfo.Single().NewIndex);
+        Assert.Equal((2, 12), (copy.HrefInfos.Single().Id, copy.HrefInfos.Single().NewStartIndex));
+        Assert.NotSame(label.SpriteInfo[0], copy.SpriteInfo[0]);
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public class RichText : Text, IPointerClickHandler
     private static readonly Stack<HrefInfo> HrefPool = new();
     private static readonly Stack<TextGenerator> GeneratorPool = new();
 
-    private string _text = "";
+    // The tagged text is the label's saved state: a copy of a label rewrites it before its first frame.
+    [SerializeField] private string _text = "";
     private readonly List<SpriteTagInfo> _spriteInfo = new();
     private readonly List<HrefInfo> _listHrefInfos = new();
     private readonly StringBuilder _textBuilder = new();
@@ -140,10 +141,11 @@ public class RichText : Text, IPointerClickHandler
         return _textBuilder.ToString();
     }
 
+    /// <summary>The tag's id; false when its digits do not make an integer whose link id (its negation) is one too.</summary>
     private static bool TryId(string group, out int id)
     {
         id = 0;
-        return group is "" or "-" || int.TryParse(group, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out id);
+        return group is "" or "-" || int.TryParse(group, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out id) && id != int.MinValue;
     }
 
     /// <summary>How many characters of <paramref name="text"/> make a quad: all but colour, bold, italic markup and blanks.</summary>
