@@ -118,8 +118,11 @@ public sealed class UIEventListener : UIBehaviour, IPointerClickHandler, IPointe
     public void OnPointerDown(PointerEventData eventData)
     {
         currentPointerEventData = eventData;
-        OnEvent(UIClickEventType.Down, eventData);
+        // Held before the callbacks run: one that hides the element gets its Up from the disable, instead of
+        // leaving the element held (Continue and Press every frame) once it is shown again.
         currentClickEventType = UIClickEventType.Down;
+        OnEvent(UIClickEventType.Down, eventData);
+        if (currentClickEventType != UIClickEventType.Down) return;
         downMousePosition = Input.mousePosition;
         float now = Now;
         currentPressTime = now;
@@ -181,7 +184,7 @@ public sealed class UIEventListener : UIBehaviour, IPointerClickHandler, IPointe
     {
         if (currentClickEventType != UIClickEventType.Down) return;
         OnEvent(UIClickEventType.Continue, currentPointerEventData);
-        if (Now - currentPressTime > pressTime) OnEvent(UIClickEventType.Press, currentPointerEventData);
+        if (currentClickEventType == UIClickEventType.Down && Now - currentPressTime > pressTime) OnEvent(UIClickEventType.Press, currentPointerEventData);
     }
 
     protected override void OnEnable() => FindScrollRect();

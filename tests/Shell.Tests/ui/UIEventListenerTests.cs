@@ -125,18 +125,24 @@ public sealed class UIEventListenerTests : IDisposable
         Assert.Single(Of(UIClickEventType.Up));
     }
 
-    [Fact]
-    public void Disabling_a_held_element_raises_up_once_and_resets_the_state()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // hidden by its own Down callback
+    public void Disabling_a_held_element_raises_up_once_and_resets_the_state(bool fromDownCallback)
     {
         var button = Box("Button", 100, 100, 100, 100).gameObject;
-        var listener = Listen(button, UIClickEventType.Up);
+        var listener = Listen(button, UIClickEventType.Up, UIClickEventType.Continue);
+        if (fromDownCallback) listener.AddListener(UIClickEventType.Down, _ => button.SetActive(false));
         Press(150, 150);
         button.SetActive(false);
+        Release(150, 150);
         Assert.Single(Of(UIClickEventType.Up));
         Assert.Equal(UIClickEventType.None, listener.currentClickEventType);
         button.SetActive(true);
+        int continues = Of(UIClickEventType.Continue).Count;
         _host.Step(2, Frame);
         Assert.Single(Of(UIClickEventType.Up));
+        Assert.Equal(continues, Of(UIClickEventType.Continue).Count);
     }
 
     [Fact]
