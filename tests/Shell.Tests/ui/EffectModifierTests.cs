@@ -138,6 +138,13 @@ public sealed class EffectModifierTests : IDisposable
         float edge = read.GetPixel(256, 128).r;
         Assert.InRange(edge, 0.1f, 0.9f);
         Assert.True(read.GetPixel(10, 128).r < 0.05f && read.GetPixel(500, 128).r > 0.95f);
+
+        // Enabled again it blurs its own picture once more into a new target, and the target it made before goes.
+        raw.gameObject.SetActive(false);
+        raw.gameObject.SetActive(true);
+        Assert.NotSame(blurred, raw.texture);
+        Assert.True(blurred == null, "the blur's previous target was kept");
+        Assert.True(source != null, "the image's first texture was destroyed");
     }
 
     [Fact]

@@ -38,7 +38,8 @@ public sealed class RawImageGaussianBlur : GameBehaviour
         RenderTexture.ReleaseTemporary(a);
         RenderTexture.ReleaseTemporary(b);
         if (!ReferenceEquals(blur, _Material)) DestroyImmediate(blur);
-        if (_made != null && !ReferenceEquals(_made, source)) DestroyImmediate(_made);
+        // The target made before (the source, when it blurs its own picture again) is copied by now.
+        if (_made != null) DestroyImmediate(_made);
         _made = target;
         rawImage.texture = target;
     }
