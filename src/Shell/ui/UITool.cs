@@ -149,9 +149,15 @@ public static class UITool
     }
 
     /// <summary>Sets one property from text: 0 colour "r|g|b|a", 1 vector "x|y|z[|w]", 2 and 3 a number, 4 a built-in texture by path.</summary>
-    public static void SetMaterialPorperty(Material mat, string name, int type, string value)
+    public static void SetMaterialPorperty(Material mat, string name, int type, string? value)
     {
         if (type is < 0 or > 4) return;
+        // A missing text (nil from a script) is a text that does not parse.
+        if (value is null)
+        {
+            Logger.LogErrorFormat("{0}, {1}, {2}", name, type, value);
+            return;
+        }
         try
         {
             switch (type)

@@ -28,6 +28,22 @@ public sealed class UIToolTests : IDisposable
         Assert.Equal(set, mat.GetColor("_Color") == new Color(1, 0, 0, 1));
     }
 
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, null)]
+    [InlineData(2, null)]
+    [InlineData(4, null)]
+    [InlineData(3, "x")]
+    [InlineData(1, "1||2")]
+    public void Text_that_does_not_parse_logs_the_property_and_sets_nothing(int type, string? value)
+    {
+        Logger.logLevel = Logger.LogerLevel.RELEASE;
+        var mat = new Material(Shader.Find("Standard")!);
+        UITool.SetMaterialPorperty(mat, "_P", type, value);
+        Assert.EndsWith($"_P, {type}, {value}", _host.Log.ErrorTexts.Single());
+        Assert.Equal((0f, Vector4.zero), (mat.GetFloat("_P"), mat.GetVector("_P")));
+    }
+
     [Fact]
     public void Vectors_and_numbers_parse_from_text()
     {
