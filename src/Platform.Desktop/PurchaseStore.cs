@@ -24,7 +24,8 @@ public sealed record Purchase(string ProductId, string PurchaseToken, string Ord
 /// <summary>
 /// The desktop store's record of purchases not yet consumed, in a small JSON file of the data folder, so a purchase
 /// made before a restart is still reported by the purchase history after it. Written whole through a temporary file,
-/// so a crash leaves the old record or the new one. A damaged file is set aside (".bad") with an error line.
+/// so a crash leaves the old record or the new one. A damaged file (not such a list, or a purchase without its product
+/// id or token) is set aside (".bad") with an error line.
 /// </summary>
 public sealed class PurchaseStore
 {
@@ -80,7 +81,10 @@ public sealed class PurchaseStore
         if (!File.Exists(path)) return new();
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), StoreJson.Default.ListPurchase) ?? new();
+            var purchases = JsonSerializer.Deserialize(File.ReadAllText(path), StoreJson.Default.ListPurchase) ?? new();
+            if (purchases.Any(p => p is null || p.ProductId is null || p.PurchaseToken is null))
+                throw new JsonException("a purchase without its product id or token");
+            return purchases;
         }
         catch (JsonException e)
         {

@@ -213,14 +213,20 @@ public sealed class PurchaseHistoryTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_damaged_store_file_is_set_aside_with_an_error_and_the_store_starts_empty()
+    [Theory]
+    [InlineData("[{\"productId\":")]
+    [InlineData("[null]")]
+    [InlineData("[{\"ProductId\":\"gem_pack_1\"}]")]
+    public void A_damaged_store_file_is_set_aside_with_an_error_and_the_store_starts_empty(string damaged)
     {
-        File.WriteAllText(Path.Combine(_data.Path, PurchaseStore.FileName), "[{\"productId\":");
-        var (f, _) = Run();
+        File.WriteAllText(Path.Combine(_data.Path, PurchaseStore.FileName), damaged);
+        var (f, result) = Run();
         using (f)
         {
             Assert.Empty(f.Desktop.UnconsumedPurchases);
+            SDKChannel.QueryHistory();
+            SDKChannel.ConsumeAsync("no-such-token");
+            Assert.Equal("unknown purchase", (string)result(0)["result"]!);
             Assert.True(File.Exists(Path.Combine(_data.Path, PurchaseStore.FileName + ".bad")));
             Assert.Contains(f.Host.Lines(LogType.Error), l => l.Contains("is damaged and was set aside"));
         }
