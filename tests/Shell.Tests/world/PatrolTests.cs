@@ -275,6 +275,22 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_step_is_reported_and_the_route_runs_on_without_it()
+    {
+        using var lua = script.ScriptFixture.ScriptState();
+        var c = Controller(loop: true);
+        lua["c"] = c;
+        lua.DoString("""
+            c:Enqueue(nil)
+            c:Enqueue(Qx.Patrol.HFixedPatrolTeleport(Engine.Vector3(0, 0, 2)))
+            c:StartPatrol()
+            """, "missing step");
+        Assert.Contains(_f.Host.Lines(), l => l.Contains("巡逻步骤为空"));
+        Assert.IsType<HFixedPatrolTeleport>(c.curPatrol);
+        Assert.Single(c.patrolQueue);
+    }
+
+    [Fact]
     public void Scripts_build_a_route_with_the_exported_steps()
     {
         using var lua = script.ScriptFixture.ScriptState();

@@ -38,7 +38,16 @@ public sealed class HFixedPatrolController : GameBehaviour
         patrolData.model = patrolGo.transform;
     }
 
-    public void Enqueue(IFixedPatrol patrol) => patrolQueue.Enqueue(patrol);
+    /// <summary>Appends a step; a missing one (a script's nil) is reported and left out, so the route runs on.</summary>
+    public void Enqueue(IFixedPatrol? patrol)
+    {
+        if (patrol == null)
+        {
+            Logger.LogErrorFormat("巡逻步骤为空，已忽略：{0}", name);
+            return;
+        }
+        patrolQueue.Enqueue(patrol);
+    }
 
     public void StartPatrol()
     {
