@@ -126,6 +126,21 @@ public sealed class AssetPackerTests : IDisposable
         Assert.Contains(_f.Host.Lines(), l => l.Contains("A texture size is bigger than the sprite sheet size!"));
     }
 
+    [Theory]
+    [InlineData(0)]   // every texture arrives after the packer is gone
+    [InlineData(1)]   // some arrive before, and wait to be packed
+    public void A_packer_destroyed_while_its_textures_load_gives_every_texture_back(int arrivedFirst)
+    {
+        var packer = Packer.GetAssetPacker("Shop");
+        string[] names = Names(Icons.Select(i => i.Name).ToArray());
+        packer.AddTexturesToPack(names);
+        if (arrivedFirst > 0) _f.StepUntil(() => packer.loadCount >= arrivedFirst);
+        EngineObject.Destroy(packer.gameObject);
+        _f.StepUntil(() => packer.loadCount == names.Length);
+        _f.Frames(2);
+        Assert.All(names, n => Assert.Equal(0, _f.Refs(n)));
+    }
+
     [Fact]
     public void Textures_are_named_by_their_request_not_by_the_order_they_arrive()
     {

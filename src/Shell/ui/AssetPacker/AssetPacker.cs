@@ -33,6 +33,10 @@ public class AssetPacker : GameBehaviour
     public int loadCount;
     public readonly List<TextureToPack> itemsToRaster = new();
 
+    // Asset names whose textures are loaded and not yet released: a packer destroyed before it packs them gives
+    // them back, so their bundles do not stay open for good.
+    private readonly List<string> _held = new();
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>A new scene object named <paramref name="name"/> carrying a packer.</summary>
@@ -64,7 +68,18 @@ public class AssetPacker : GameBehaviour
 
     public void Destroy() => Dispose();
 
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroy()
+    {
+        foreach (var name in _held) AssetsLoader.Unload(name);
+        _held.Clear();
+        Dispose();
+    }
+
+    private void Release(string name)
+    {
+        _held.Remove(name);
+        AssetsLoader.Unload(name);
+    }
 
     private int SheetSize => allow4096Textures ? 4096 : 2048;
 
@@ -120,6 +135,12 @@ public class AssetPacker : GameBehaviour
                 loadCount++;
                 if (asset is Texture2D texture)
                 {
+                    if (this == null)
+                    {
+                        AssetsLoader.Unload(names[slot]);
+                        return;
+                    }
+                    _held.Add(names[slot]);
                     loaded[slot] = texture;
                     Debug.Log("Texture: " + names[slot] + ": Memory: " + Megabytes(texture));
                 }
@@ -135,7 +156,7 @@ public class AssetPacker : GameBehaviour
             if (texture.width > SheetSize || texture.height > SheetSize)
             {
                 Logger.LogErrorFormat("A texture size is bigger than the sprite sheet size! {0}: {1}x{2}", names[i], texture.width, texture.height);
-                AssetsLoader.Unload(names[i]);
+                Release(names[i]);
                 continue;
             }
             items.Add((names[i], texture));
@@ -192,7 +213,7 @@ public class AssetPacker : GameBehaviour
                 Blit(texture.GetPixels32(), rect, pixels, size);
                 assets.Add(new TextureAsset { x = rect.x, y = rect.y, width = rect.width, height = rect.height, name = name });
                 placed.Add(rect.id);
-                AssetsLoader.Unload(name);
+                Release(name);
             }
             items = items.Where((_, i) => !placed.Contains(i)).ToList();
             var sheet = new Texture2D(size, size, TextureFormat.RGBA32, false) { name = gameObject.name };
