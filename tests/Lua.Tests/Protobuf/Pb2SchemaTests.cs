@@ -121,6 +121,9 @@ public sealed class Pb2SchemaTests : IDisposable
               local ok, err = pcall(case[1])
               assert(not ok and err:find(case[2], 1, true), err)
             end
+            -- A malformed set: false and the 1-based offset in the whole set of the value that could not be read.
+            same({ pb.load('\16\255\255\1\10\2\18\3') }, { false, 8 })
+            same({ pb.load(set('v(v(v(vx)))', s(1), s(4), s(6), v(3), -1)) }, { false, 8 })
             -- Refused: a field without a name, a message field without its type's name.
             assert(pb.load(set('v(v(vsv(vvvv)))', s(1), s(4), s(1), 'load_test', s(2), v(3), 1, v(4), 1)) == false)
             assert(pb.load(set('v(v(vsv(vsvvvvvv)))', s(1), s(4), s(1), 'load_test', s(2), s(1), 'm', v(3), 1, v(4), 1, v(5), 11)) == false)
@@ -178,8 +181,8 @@ public sealed class Pb2SchemaTests : IDisposable
 
             pb.clear()
             assert(pb.type('test.Outer') == nil)
-            local ok, message = pb.load(broken)
-            assert(ok == false and message:find('truncated'), message)
+            local ok, at = pb.load(broken)
+            assert(ok == false and at == #broken, at)
             assert(pb.type('test.Outer') == nil, 'a failed load loads nothing')
             """);
     }

@@ -35,10 +35,37 @@ internal static class DescriptorSetReader
         public List<(string Extendee, string Scope, ProtoField Field)> Extensions { get; } = [];
     }
 
-    public static Result Read(ReadOnlySpan<byte> data)
+    /// <summary>Where the set being read lies in memory, so that every part of it knows its offset in the whole
+    /// (errors name the offset in the set, as lua-protobuf's pb.load returns it).</summary>
+    [ThreadStatic]
+    private static nint setStart;
+
+    public static unsafe Result Read(ReadOnlySpan<byte> data)
+    {
+        fixed (byte* start = data)
+        {
+            setStart = (nint)start;
+            return ReadSet(data);
+        }
+    }
+
+    private static unsafe int OriginOf(ReadOnlySpan<byte> part)
+    {
+        if (part.IsEmpty)
+            return 0;
+        fixed (byte* start = part)
+            return (int)((nint)start - setStart);
+    }
+
+    private static ProtoReader Open(ReadOnlySpan<byte> part) => new(part, OriginOf(part));
+
+    private static NativeModuleException Invalid(ReadOnlySpan<byte> part, string message) =>
+        new(message) { Offset = OriginOf(part) + 1 };
+
+    private static Result ReadSet(ReadOnlySpan<byte> data)
     {
         var result = new Result();
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -60,7 +87,7 @@ internal static class DescriptorSetReader
         var messages = new List<Range>();
         var enums = new List<Range>();
         var extensions = new List<Range>();
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -92,7 +119,7 @@ internal static class DescriptorSetReader
         var nested = new List<Range>();
         var enums = new List<Range>();
         var extensions = new List<Range>();
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -122,7 +149,7 @@ internal static class DescriptorSetReader
     {
         var field = ReadField(data, out var extendee);
         if (extendee is null)
-            throw new NativeModuleException($"extension '{field.Name}' names no message to extend");
+            throw Invalid(data, $"extension '{field.Name}' names no message to extend");
         result.Extensions.Add((extendee, scope, field));
     }
 
@@ -138,7 +165,7 @@ internal static class DescriptorSetReader
         string? typeName = null, defaultText = null;
         bool? packed = null;
         int? oneof = null;
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -157,12 +184,12 @@ internal static class DescriptorSetReader
             }
         }
         if (fieldNumber <= 0 || !Enum.IsDefined(label) || type < FieldType.None || type > FieldType.SInt64)
-            throw new NativeModuleException($"invalid descriptor of field '{name}'");
+            throw Invalid(data, $"invalid descriptor of field '{name}'");
         // As lua-protobuf refuses them: a field must have a name, and a message or enum field the name of its type.
         if (name.Length == 0)
-            throw new NativeModuleException($"field {fieldNumber} has no name");
+            throw Invalid(data, $"field {fieldNumber} has no name");
         if (type is FieldType.Message or FieldType.Enum or FieldType.Group && typeName is null)
-            throw new NativeModuleException($"field '{name}' names no type");
+            throw Invalid(data, $"field '{name}' names no type");
         var field = new ProtoField(name, fieldNumber, label, type, typeName)
         {
             DefaultText = defaultText,
@@ -177,7 +204,7 @@ internal static class DescriptorSetReader
     {
         string name = "";
         var values = new List<ProtoEnumValue>();
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -195,7 +222,7 @@ internal static class DescriptorSetReader
     {
         string name = "";
         int value = 0;
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -212,7 +239,7 @@ internal static class DescriptorSetReader
     private static string ReadName(ReadOnlySpan<byte> data, int nameField)
     {
         string name = "";
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();
@@ -228,7 +255,7 @@ internal static class DescriptorSetReader
     private static bool? ReadBoolOption(ReadOnlySpan<byte> data, int option)
     {
         bool? value = null;
-        var reader = new ProtoReader(data);
+        var reader = Open(data);
         while (!reader.AtEnd)
         {
             var (number, wire) = reader.ReadTag();

@@ -6,9 +6,9 @@ namespace LuaRuntime.Modules.Protobuf;
 /// <summary>
 /// The "pb2" module: protocol buffers with lua-protobuf's <c>pb</c> API.
 /// <list type="bullet">
-/// <item>pb.load(descriptor_set_bytes) and pb.loadfile(name) → true, #bytes + 1; or false, error text when the set is malformed
-/// (nothing is loaded then; a default value that cannot be parsed only leaves its field at zero). Types loaded
-/// again replace the earlier ones.</item>
+/// <item>pb.load(descriptor_set_bytes) and pb.loadfile(name) → true, #bytes + 1; or false and the 1-based offset
+/// in the set where reading failed (nothing is loaded then; a default value that cannot be parsed only leaves its
+/// field at zero). Types loaded again replace the earlier ones.</item>
 /// <item>pb.encode(type, table [, buffer]) → bytes (or the buffer, added to); pb.decode(type [, data [, table]])
 /// → table; pb.pack(type, [buffer,] ...) and pb.unpack(type, data) with the fields in field-number order. Data may
 /// be a string, a pb.buffer or a pb.slice. Errors are raised; malformed input is read as lua-protobuf reads it
@@ -272,8 +272,9 @@ public static class Pb2Module
         }
         catch (NativeModuleException e)
         {
+            // As lua-protobuf: false and the 1-based offset in the set where reading failed.
             lua_pushboolean(L, 0);
-            LuaStrings.Push(L, e.Message);
+            lua_pushinteger(L, e.Offset ?? data.Length + 1);
             return 2;
         }
         lua_pushboolean(L, 1);

@@ -4,9 +4,10 @@ namespace LuaRuntime.Modules.Protobuf;
 
 /// <summary>
 /// Reads the binary format from a span. Every read checks the bounds and throws a
-/// <see cref="NativeModuleException"/> with the offset on truncated or malformed input.
+/// <see cref="NativeModuleException"/> with the offset on truncated or malformed input, counted from the start of
+/// the whole input when the reader is given its data's <paramref name="origin"/> in it.
 /// </summary>
-internal ref struct ProtoReader(ReadOnlySpan<byte> data)
+internal ref struct ProtoReader(ReadOnlySpan<byte> data, int origin = 0)
 {
     /// <summary>Deepest group nesting that <see cref="Skip"/> follows before calling the input malformed.</summary>
     private const int MaxGroupDepth = 100;
@@ -28,9 +29,7 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         int start = position;
         if (TryReadVarint(out ulong value))
             return value;
-        throw new NativeModuleException(data.Length - start < 10
-            ? $"truncated varint at offset {start + 1}"
-            : $"invalid varint at offset {start + 1}");
+        throw Malformed(data.Length - start < 10 ? "truncated varint" : "invalid varint", start);
     }
 
     /// <summary>Reads a varint of at most ten bytes; when there is none, stays where it was.</summary>
@@ -147,7 +146,7 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         int start = position;
         ulong size = ReadVarint();
         if (size > (ulong)(data.Length - position))
-            throw new NativeModuleException($"truncated bytes at offset {start + 1}");
+            throw Malformed("truncated bytes", start);
         var range = new Range(position, position + (int)size);
         position += (int)size;
         return range;
@@ -164,7 +163,7 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
         ulong number = tag >> 3;
         var wire = (WireType)(tag & 7);
         if (number == 0 || number > int.MaxValue || wire > WireType.Fixed32)
-            throw new NativeModuleException($"invalid tag at offset {start + 1}");
+            throw Malformed("invalid tag", start);
         return ((int)number, wire);
     }
 
@@ -181,30 +180,33 @@ internal ref struct ProtoReader(ReadOnlySpan<byte> data)
             case WireType.LengthDelimited: ReadLengthDelimited(); break;
             case WireType.StartGroup:
                 if (depth >= MaxGroupDepth)
-                    throw new NativeModuleException($"groups nested too deeply at offset {position + 1}");
+                    throw Malformed("groups nested too deeply", position);
                 while (true)
                 {
                     int at = position;
                     if (AtEnd)
-                        throw new NativeModuleException($"unterminated group at offset {at + 1}");
+                        throw Malformed("unterminated group", at);
                     var (inner, innerWire) = ReadTag();
                     if (innerWire == WireType.EndGroup)
                     {
                         if (inner != number)
-                            throw new NativeModuleException($"mismatched group end at offset {at + 1}");
+                            throw Malformed("mismatched group end", at);
                         break;
                     }
                     Skip(inner, innerWire, depth + 1);
                 }
                 break;
             default:
-                throw new NativeModuleException($"unexpected group end at offset {position + 1}");
+                throw Malformed("unexpected group end", position);
         }
     }
 
     private readonly void Need(int count, string what)
     {
         if (data.Length - position < count)
-            throw new NativeModuleException($"truncated {what} at offset {position + 1}");
+            throw Malformed($"truncated {what}", position);
     }
+
+    private readonly NativeModuleException Malformed(string what, int at) =>
+        new($"{what} at offset {origin + at + 1}") { Offset = origin + at + 1 };
 }
