@@ -16,10 +16,10 @@ internal sealed class TempDownload
 
     private readonly HttpDownload _download;
 
-    private TempDownload(string fileName)
+    private TempDownload(string folder, string fileName)
     {
-        LocalPath = Path.Combine(PathRule.AppTempCachePath, fileName);
-        _download = new HttpDownload(PathRule.AppTempCachePath, null, (url, path, error, code) =>
+        LocalPath = Path.Combine(folder, fileName);
+        _download = new HttpDownload(folder, null, (url, path, error, code) =>
         {
             Done = true;
             Succeeded = code == EHttpCode.Success;
@@ -35,9 +35,10 @@ internal sealed class TempDownload
     /// <summary>The status of the server's last reply; 404 means the server has no such file.</summary>
     public int StatusCode => _download.statusCode;
 
-    public static TempDownload Start(string urlPath, string fileName, long maxLength)
+    /// <summary>Fetches into the temporary cache folder, or into <paramref name="folder"/> when a caller needs a copy of its own.</summary>
+    public static TempDownload Start(string urlPath, string fileName, long maxLength, string? folder = null)
     {
-        var d = new TempDownload(fileName);
+        var d = new TempDownload(folder ?? PathRule.AppTempCachePath, fileName);
         d._download.maxLength = maxLength;
         d._download.StartDownload(urlPath, fileName);
         return d;

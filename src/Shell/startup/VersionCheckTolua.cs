@@ -1,11 +1,12 @@
 using System.Collections;
+using System.Globalization;
 
 namespace Qx.Updated;
 
 /// <summary>
 /// The scripts' question "is there newer content on the resource server?", answered with one boolean: the server half
-/// of the start-up version check, without dialogs and without changing any state (only the temporary copies of the
-/// server's version files are overwritten). True for a newer package or content version, and when a download failed.
+/// of the start-up version check, without dialogs and without changing any state (the server's version files are
+/// fetched into a temporary folder of the check's own, removed when it ends). True for a newer package or content version, and when a download failed.
 /// </summary>
 public sealed class VersionCheckTolua : PureSingleton<VersionCheckTolua>
 {
@@ -22,12 +23,30 @@ public sealed class VersionCheckTolua : PureSingleton<VersionCheckTolua>
             Answer(true);
             return;
         }
-        Main.Instance.StartCoroutine(Check());
+        // Each check fetches into a folder of its own: overlapping checks writing one temporary file would spoil
+        // each other's download and answer true for content that is current.
+        string folder = Path.Combine(PathRule.AppTempCachePath, "versioncheck", (++_checks).ToString(CultureInfo.InvariantCulture));
+        Main.Instance.StartCoroutine(Check(folder));
     }
 
-    private IEnumerator Check()
+    private int _checks;
+
+    private IEnumerator Check(string folder)
     {
-        var large = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit);
+        try
+        {
+            yield return Ask(folder);
+        }
+        finally
+        {
+            try { FileHelper.DeleteDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logger.LogWarning("检查版本的临时文件无法删除：" + e.Message); }
+        }
+    }
+
+    private IEnumerator Ask(string folder)
+    {
+        var large = TempDownload.Start(PathRule.LargeVerUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit, folder);
         yield return large.Wait();
         if (!large.Succeeded || !VersionComparison.TryRead(large.LocalPath, out string largeText))
         {
@@ -42,7 +61,7 @@ public sealed class VersionCheckTolua : PureSingleton<VersionCheckTolua>
             yield break;
         }
 
-        var content = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit);
+        var content = TempDownload.Start(PathRule.AssetsUrlPath, PathRule.VersionsName, TempDownload.VersionFileLimit, folder);
         yield return content.Wait();
         if (!content.Succeeded || !VersionComparison.TryRead(content.LocalPath, out string contentText))
         {

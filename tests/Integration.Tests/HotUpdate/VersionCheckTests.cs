@@ -54,6 +54,21 @@ public sealed class VersionCheckTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Overlapping_checks_both_answer_the_later_caller_with_the_servers_answer()
+    {
+        world.Build();
+        using var run = world.Start();
+        run.RunToEnd();
+        var first = new List<bool>();
+        var later = new List<bool>();
+        VersionCheckTolua.Instance.VersionCheck(first.Add);
+        VersionCheckTolua.Instance.VersionCheck(later.Add);
+        run.RunUntil(() => later.Count == 2, "both answers of the overlapping checks");
+        Assert.Empty(first);
+        Assert.Equal([false, false], later);
+    }
+
+    [Fact]
     public void Without_the_resource_server_the_answer_is_true()
     {
         int closed;
