@@ -81,14 +81,24 @@ public sealed class RichTextTests : IDisposable
     [InlineData("Hi [#coin] x", "Hi <quad size=36 width=1 /> x", "coin@8")]
     [InlineData("[#nope] [#coin]", "[#nope] <quad size=36 width=1 />", "coin@28")]   // the unknown tag is shown, so it counts
     [InlineData("[-#coin][#gem]", "<quad size=36 width=1 /><quad size=36 width=1 />", "coin@0 gem@4")]
-    [InlineData("<color=#f00>a</color> b\n[#gem]", "<color=#f00>a</color> b\n<quad size=36 width=1 />", "gem@8")]
+    [InlineData("<color=#ff0000>a</color> b\n[#gem]", "<color=#ff0000>a</color> b\n<quad size=36 width=1 />", "gem@8")]
     [InlineData("[-99999999999#x] ok", "[-99999999999#x] ok", "")]
     [InlineData("[-2147483648#x] ok", "[-2147483648#x] ok", "")]   // its link id would not be an integer either
+    // Counted as the generator makes quads: size markup, other blanks, control characters and a pair of code units.
+    [InlineData("<size=30>big</size>\u3000\u00a0\u0001\U0001F600 [#coin]", "<size=30>big</size>\u3000\u00a0\u0001\U0001F600 <quad size=36 width=1 />", "coin@16")]
+    [InlineData("<color=nope>x [#gem]", "<color=nope>x <quad size=36 width=1 />", "gem@52")]   // markup that does not parse is shown
     public void Sprite_tags_become_placeholders_counted_by_their_visible_characters(string input, string output, string tags)
     {
         var label = Label(text: input);
         Assert.Equal(output, label.text);
         Assert.Equal(tags, string.Join(" ", label.SpriteInfo.Select(t => $"{t.spriteName}@{t.NewIndex}")));
+        // Each index names the placeholder's own quad in the built mesh: a 36 × 36 square.
+        var verts = label.Build();
+        foreach (int b in label.SpriteInfo.Select(t => t.NewIndex))
+        {
+            Assert.Equal(36f, verts[b + 1].position.x - verts[b].position.x, 0.01f);
+            Assert.Equal(36f, verts[b].position.y - verts[b + 3].position.y, 0.01f);
+        }
     }
 
     [Fact]

@@ -56,6 +56,24 @@ public sealed class TextGenerator
 
     public bool Populate(string str, TextGenerationSettings settings) => PopulateWithErrors(str, settings, null);
 
+    [ThreadStatic] private static List<TextElement>? _countScratch;
+
+    /// <summary>
+    /// How many quads <paramref name="str"/> makes once laid out on lines that are shown: one per visible character
+    /// and per quad placeholder; blanks, line breaks, control characters and markup make none. Callers that place
+    /// things on the built mesh by quad index count their text with this.
+    /// </summary>
+    public static int CountQuads(string str, bool richText = true)
+    {
+        var elements = _countScratch ??= new List<TextElement>();
+        RichTextMarkup.Parse(str, richText, 1f, false, false, default, elements);
+        int quads = 0;
+        foreach (var e in elements)
+            if (e.Kind is ElementKind.Glyph or ElementKind.Quad) quads++;
+        elements.Clear();
+        return quads;
+    }
+
     /// <summary>Lays out <paramref name="str"/>; false (with the reason logged for <paramref name="context"/>) without a usable font.</summary>
     public bool PopulateWithErrors(string str, TextGenerationSettings settings, GameObject? context)
     {

@@ -12,7 +12,7 @@ namespace Velmar.Rich;
 /// underlined links, written "[-id#name]" and shown as "[name]", plus letter spacing that respects the alignment.
 /// Setting <see cref="text"/> rewrites the tags (a sprite becomes a quad placeholder, a link its bracketed name) and
 /// records which mesh vertices each will occupy: every visible character makes one quad of four vertices, and blanks,
-/// line breaks and colour, bold and italic markup make none. After the engine builds the mesh the label hides the
+/// line breaks and markup make none. After the engine builds the mesh the label hides the
 /// placeholders, records where they landed, measures one box per line of each link and underlines it. Each sprite
 /// name is drawn by one child <see cref="SpriteGraphic"/> of that name, which collects all its occurrences.
 /// </summary>
@@ -22,8 +22,6 @@ public class RichText : Text, IPointerClickHandler
     public class HrefClickEvent : UIEvent<string, int> { }
 
     private static readonly Regex _inputTagRegex = new(@"\[(\-{0,1}\d{0,})#(.+?)\]", RegexOptions.Singleline | RegexOptions.Compiled);
-    private static readonly Regex ColorTag = new("<color=(.+?)>", RegexOptions.Compiled);
-    private static readonly string[] Invisible = ["</color>", "<b>", "</b>", "<i>", "</i>", "\n", "\t", "\r", " "];
     private static readonly Stack<SpriteTagInfo> TagPool = new();
     private static readonly Stack<HrefInfo> HrefPool = new();
     private static readonly Stack<TextGenerator> GeneratorPool = new();
@@ -148,13 +146,12 @@ public class RichText : Text, IPointerClickHandler
         return group is "" or "-" || int.TryParse(group, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out id) && id != int.MinValue;
     }
 
-    /// <summary>How many characters of <paramref name="text"/> make a quad: all but colour, bold, italic markup and blanks.</summary>
-    private static int Visible(string text)
-    {
-        string s = ColorTag.Replace(text, "");
-        foreach (var t in Invisible) s = s.Replace(t, "");
-        return s.Length;
-    }
+    /// <summary>
+    /// How many quads <paramref name="text"/> makes, counted by the text generator itself: markup (colour, bold,
+    /// italic, size, material), blanks of every kind, line breaks and control characters make none, and a character
+    /// outside the basic plane makes one for its two code units.
+    /// </summary>
+    private static int Visible(string text) => TextGenerator.CountQuads(text);
 
     /// <summary>Switches on the sprite graphics the current text uses and off the others.</summary>
     private void CheckGraphic()
