@@ -178,6 +178,21 @@ public sealed class RichTextTests : IDisposable
     }
 
     [Fact]
+    public void A_label_removed_from_its_object_takes_its_pooled_sprite_meshes_back_from_the_graphics_it_leaves()
+    {
+        var removed = Label(text: "x [#coin]");
+        removed.Build();
+        removed.OnUpdate();
+        var left = removed.transform.Find("coin")!.GetComponent<SpriteGraphic>()!;
+        EngineObject.DestroyImmediate(removed);
+        var next = Label(text: "yy [#coin] [#coin]");
+        next.Build();
+        next.OnUpdate();
+        Assert.Null(left.MeshInfo);
+        Assert.Equal(8, next.transform.Find("coin")!.GetComponent<SpriteGraphic>()!.MeshInfo!.Vertices.Count);
+    }
+
+    [Fact]
     public void A_wrapped_link_gets_a_box_and_an_underline_per_line_and_clicks_hit_from_the_lower_edge_not_the_upper()
     {
         var label = Label(width: 130, height: 200, text: "Go [-7#alpha beta] now");

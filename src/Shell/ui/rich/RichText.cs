@@ -397,8 +397,14 @@ public class RichText : Text, IPointerClickHandler
 
     protected override void OnDestroy()
     {
+        // The meshes go back to their pool, so no graphic may keep drawing one (a label removed from its object
+        // leaves its graphics behind, and the next label would hand them its own sprites).
         foreach (var g in _spriteGraphics)
-            if (g != null) g.Destroy();
+        {
+            if (g == null) continue;
+            g.Destroy();
+            g.MeshInfo = null;
+        }
         foreach (var info in _graphicMeshInfo.Values) info.Release();
         _graphicMeshInfo.Clear();
     }
