@@ -174,6 +174,20 @@ public sealed class AssetPackerTests : IDisposable
         Assert.False(Directory.Exists(folder + ".partial"));
     }
 
+    [Fact]
+    public void Sheets_that_cannot_be_kept_are_still_made_and_completed_and_no_cache_is_left()
+    {
+        // A file where the cache's folder should be: nothing can be written below it.
+        string root = Path.Combine(Application.persistentDataPath, "AssetPacker");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "shop"), "not a folder");
+        var (packer, done) = Run(p => { p.useCache = true; p.cacheName = "shop"; }, "icon_a");
+        Assert.Single(done);
+        Assert.True(packer.ContainsSprite("texture/icon_a"));
+        Assert.Equal(0, _f.Refs("texture/icon_a"));
+        Assert.Contains(_f.Host.Lines(), l => l.Contains("the sheets could not be kept"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("..")]

@@ -163,21 +163,48 @@ public class AssetPacker : GameBehaviour
             textures.Add(texture);
         }
         string? partial = save ? StartCacheFolder() : null;
-        BuildSheets(items, partial);
+        BuildSheets(items, ref partial);
         if (partial is not null) FinishCacheFolder(partial);
         textures.Clear();
         OnProcessCompleted?.Invoke();
     }
 
-    private string StartCacheFolder()
+    /// <summary>The folder the sheets are written into; none (logged) when it cannot be made: the sheets are still made.</summary>
+    private string? StartCacheFolder()
     {
         string root = CacheFolderOf(cacheName);
-        if (deletePreviousCacheVersion && Directory.Exists(root))
-            foreach (var dir in Directory.GetDirectories(root)) Directory.Delete(dir, true);
         string partial = savePath + PartialSuffix;
-        if (Directory.Exists(partial)) Directory.Delete(partial, true);
-        Directory.CreateDirectory(partial);
-        return partial;
+        try
+        {
+            if (deletePreviousCacheVersion && Directory.Exists(root))
+                foreach (var dir in Directory.GetDirectories(root)) Directory.Delete(dir, true);
+            if (Directory.Exists(partial)) Directory.Delete(partial, true);
+            Directory.CreateDirectory(partial);
+            return partial;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e, "AssetPacker: the sheets could not be kept: ");
+            return null;
+        }
+    }
+
+    /// <summary>Writes one sheet and its records; a failed write (logged) drops the unfinished cache and keeps no more.</summary>
+    private static bool WriteSheet(string folder, int k, Texture2D sheet, List<TextureAsset> assets)
+    {
+        try
+        {
+            File.WriteAllBytes(SheetFile(folder, k, ".png"), sheet.EncodeToPNG());
+            File.WriteAllText(SheetFile(folder, k, ".json"), JsonSerializer.Serialize(new TextureAssets { assets = assets.ToArray() }, Json));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e, "AssetPacker: the sheets could not be kept: ");
+            try { Directory.Delete(folder, true); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { Logger.LogException(again, "AssetPacker: "); }
+            return false;
+        }
     }
 
     private void FinishCacheFolder(string partial)
@@ -187,14 +214,14 @@ public class AssetPacker : GameBehaviour
             if (Directory.Exists(savePath)) Directory.Delete(savePath, true);
             Directory.Move(partial, savePath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.LogException(e, "AssetPacker: the sheets could not be kept: ");
         }
     }
 
     /// <summary>Fills S × S sheets until every texture is placed; each texture's bundle is released once copied.</summary>
-    private void BuildSheets(List<(string Name, Texture2D Texture)> items, string? folder)
+    private void BuildSheets(List<(string Name, Texture2D Texture)> items, ref string? folder)
     {
         int size = SheetSize;
         for (int k = 0; items.Count > 0; k++)
@@ -219,11 +246,7 @@ public class AssetPacker : GameBehaviour
             var sheet = new Texture2D(size, size, TextureFormat.RGBA32, false) { name = gameObject.name };
             sheet.SetPixels32(pixels);
             sheet.Apply();
-            if (folder is not null)
-            {
-                File.WriteAllBytes(SheetFile(folder, k, ".png"), sheet.EncodeToPNG());
-                File.WriteAllText(SheetFile(folder, k, ".json"), JsonSerializer.Serialize(new TextureAssets { assets = assets.ToArray() }, Json));
-            }
+            if (folder is not null && !WriteSheet(folder, k, sheet, assets)) folder = null;
             AddSprites(sheet, assets);
             Debug.Log(string.Format("Texture:{0}, width:{1}, height:{2}, Memory:{3}", sheet.name, sheet.width, sheet.height, Megabytes(sheet)));
         }
