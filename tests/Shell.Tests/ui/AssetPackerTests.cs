@@ -142,6 +142,21 @@ public sealed class AssetPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_list_given_while_the_first_loads_packs_both_with_a_completion_each()
+    {
+        var packer = Packer.GetAssetPacker("Shop");
+        var done = new List<int>();
+        packer.OnProcessCompleted = () => done.Add(1);
+        packer.AddTexturesToPack(Names("icon_c", "icon_d"));
+        packer.AddTexturesToPack(Names("icon_a"));
+        _f.StepUntil(() => done.Count == 2);
+        _f.Frames(3);
+        Assert.Equal(2, done.Count);
+        Assert.All(Names("icon_a", "icon_c", "icon_d"), n => Assert.True(packer.ContainsSprite(n), n));
+        Assert.All(Names("icon_a", "icon_c", "icon_d"), n => Assert.Equal(0, _f.Refs(n)));
+    }
+
+    [Fact]
     public void Textures_are_named_by_their_request_not_by_the_order_they_arrive()
     {
         // Whatever order the loads complete in, each sprite carries its own texture.

@@ -127,12 +127,16 @@ public class AssetPacker : GameBehaviour
         var names = paths.ToArray();
         textures.Clear();
         loadCount = 0;
+        // This run's own count: a list given while another still loads starts a run of its own, and neither may
+        // take the other's arrivals for its own.
+        int arrived = 0;
         for (int i = 0; i < names.Length; i++)
         {
             int slot = i;
             AssetsLoader.LoadAsync(names[i], typeof(Texture2D), (name, asset) =>
             {
                 loadCount++;
+                arrived++;
                 if (asset is Texture2D texture)
                 {
                     if (this == null)
@@ -147,7 +151,7 @@ public class AssetPacker : GameBehaviour
                 else Logger.LogErrorFormat("创建图集加载资源失败：{0}", names[slot]);
             }, 99, true);
         }
-        while (loadCount < names.Length) yield return null;
+        while (arrived < names.Length) yield return null;
 
         var items = new List<(string Name, Texture2D Texture)>();
         for (int i = 0; i < names.Length; i++)
