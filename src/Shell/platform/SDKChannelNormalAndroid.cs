@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -155,8 +156,8 @@ public sealed class SDKChannelNormalAndroid : GameBehaviour, ISDKinterface
     }
 
     /// <summary>
-    /// The host's callback message: a JSON object with "code" (an integer, 0 when missing) and "content" (text,
-    /// empty when missing). A message that is not such an object is an error line and is dropped.
+    /// The host's callback message: a JSON object with "code" (an integer or its text, 0 when missing) and "content"
+    /// (text, empty when missing). A message that is not such an object is an error line and is dropped.
     /// </summary>
     public void OnSDKCallback(string json)
     {
@@ -166,7 +167,8 @@ public sealed class SDKChannelNormalAndroid : GameBehaviour, ISDKinterface
             Logger.LogError($"SDK回调消息无法解析（{json?.Length ?? 0} 字符）：{error}");
             return;
         }
-        int code = message["code"] is JsonValue c && c.TryGetValue(out int n) ? n : 0;
+        // Read as the shell's tolerant lookups read host messages: an integer, or text holding one; anything else is 0.
+        int code = int.TryParse(Member(message, "code"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
         SDKChannel.OnSDKCallback(code, Member(message, "content"));
     }
 

@@ -34,6 +34,9 @@ public sealed class SdkChannelTests : IDisposable
     [InlineData("""{"content":"x"}""", 0, "x")]
     [InlineData("""{"code":3}""", 3, "")]
     [InlineData("""{"code":23,"content":{"a":1}}""", 23, """{"a":1}""")]
+    [InlineData("""{"code":"12","content":"x"}""", 12, "x")]
+    [InlineData("""{"code":"pay","content":"x"}""", 0, "x")]
+    [InlineData("""{"code":11.5,"content":"x"}""", 0, "x")]
     public void The_hosts_message_to_SdkMsgRecver_carries_code_and_content(string message, int code, string content)
     {
         _ = SDKChannel.Instance;
