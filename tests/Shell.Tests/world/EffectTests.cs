@@ -215,4 +215,27 @@ public sealed class EffectTests : IDisposable
         Seconds(1f);
         Assert.Equal(["ready", "t0.2", "t0.4", "end"], heard);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Timed_destruction_and_delayed_children_keep_their_time_when_the_effect_restarts(bool restarted)
+    {
+        var go = new GameObject("Effect");
+        var effect = go.AddComponent<EffectController>();
+        var child = new GameObject("Spark");
+        child.transform.SetParent(go.transform, false);
+        child.SetActive(false);
+        go.AddComponent<DelayShowChild>().DelayTime = 1f;
+        go.AddComponent<DestroyThisTimed>().time = 2f;
+        Seconds(0.5f);
+        // Restarting an effect switches its object off and on, which ends the routines on it.
+        if (restarted) effect.Play();
+        Seconds(0.6f);
+        Assert.True(child.activeSelf);
+        Seconds(0.8f);
+        Assert.False(go == null);
+        Seconds(0.2f);
+        Assert.True(go == null);
+    }
 }

@@ -284,11 +284,17 @@ public sealed class DoTweenAutoPause : GameBehaviour
     }
 }
 
-/// <summary>Destroys its object <see cref="time"/> seconds after its first frame (setting the time starts again).</summary>
+/// <summary>
+/// Destroys its object <see cref="time"/> seconds after its first frame (setting the time starts again). Switching
+/// the object off and on (an effect restarting) ends the routine that waits, so being enabled again waits only for
+/// what is left.
+/// </summary>
 public sealed class DestroyThisTimed : GameBehaviour
 {
     private float _time = 5f;
     private Coroutine? _pending;
+    /// <summary>When the object goes (scaled time), once its first frame has set it; below 0 before.</summary>
+    private float _due = -1f;
 
     public float time
     {
@@ -296,30 +302,62 @@ public sealed class DestroyThisTimed : GameBehaviour
         set
         {
             _time = value;
+            if (_due < 0f) return;
+            _due = Time.time + value;
             if (isActiveAndEnabled) Schedule();
         }
     }
 
-    protected override void Start() => Schedule();
+    protected override void Start()
+    {
+        _due = Time.time + _time;
+        Schedule();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_due >= 0f) Schedule();
+    }
 
     private void Schedule()
     {
         if (_pending != null) StopCoroutine(_pending);
-        _pending = Invoke(() => Destroy(gameObject), _time);
+        _pending = Invoke(() => Destroy(gameObject), MathF.Max(0f, _due - Time.time));
     }
 }
 
-/// <summary>Shows all its children <see cref="DelayTime"/> seconds after its first frame, unless destroyed before.</summary>
+/// <summary>
+/// Shows all its children <see cref="DelayTime"/> seconds after its first frame, unless destroyed before; switched off
+/// and on in between, it still shows them at that time.
+/// </summary>
 public sealed class DelayShowChild : GameBehaviour
 {
     public float DelayTime;
     public bool mIsActive;
+    private Coroutine? _pending;
+    /// <summary>When the children show (scaled time), once its first frame has set it; below 0 before.</summary>
+    private float _due = -1f;
 
-    protected override void Start() => Invoke(() =>
+    protected override void Start()
     {
-        mIsActive = true;
-        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(true);
-    }, DelayTime);
+        _due = Time.time + DelayTime;
+        Schedule();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_due >= 0f && !mIsActive) Schedule();
+    }
+
+    private void Schedule()
+    {
+        if (_pending != null) StopCoroutine(_pending);
+        _pending = Invoke(() =>
+        {
+            mIsActive = true;
+            for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(true);
+        }, MathF.Max(0f, _due - Time.time));
+    }
 }
 
 /// <summary>Samples the default clip of its clip player by its own clock, so it plays while the game's time stands still.</summary>
