@@ -238,4 +238,30 @@ public sealed class EffectTests : IDisposable
         Seconds(0.2f);
         Assert.True(go == null);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jumping_decoration_switched_off_and_on_starts_its_cycle_again(bool toggled)
+    {
+        var go = new GameObject("Decoration");
+        var child = new GameObject("Frog");
+        child.transform.SetParent(go.transform, false);
+        var jumper = go.AddComponent<DelayActive>();
+        Seconds(0.5f);
+        if (toggled)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+        }
+        // The first jump comes within 1 s of waiting plus 1–2 s at random.
+        bool shown = false;
+        for (int i = 0; i < 80 && !shown; i++)
+        {
+            Seconds(0.05f);
+            shown = child.activeSelf;
+        }
+        Assert.True(shown, "the decoration never jumped");
+        Assert.False(jumper._hasReach);
+    }
 }

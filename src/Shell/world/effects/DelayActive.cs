@@ -21,6 +21,7 @@ public sealed class DelayActive : GameBehaviour
     public Vector3 _endPosition;
     public float useTime;
     private readonly Random _random = new();
+    private bool _started;
 
     protected override void Awake()
     {
@@ -32,7 +33,22 @@ public sealed class DelayActive : GameBehaviour
         }
     }
 
-    protected override void Start() => StartCoroutine(Cycle());
+    protected override void Start()
+    {
+        _started = true;
+        StartCoroutine(Cycle());
+    }
+
+    /// <summary>
+    /// Switched off, its object's routines end (hidden by the camera's heading, for one); switched on again it starts
+    /// its cycle over, hidden, instead of standing still for good.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (!_started) return;
+        if (aniTf != null) aniTf.gameObject.SetActive(false);
+        StartCoroutine(Cycle());
+    }
 
     private System.Collections.IEnumerator Cycle()
     {
