@@ -206,4 +206,24 @@ public sealed class UpgradeChangeTests : IDisposable
         _f.StepUntil(() => lua["done"] is not null);
         Assert.Equal(3L, lua["done"]);
     }
+
+    [Fact]
+    public void A_building_switched_off_during_its_visit_finishes_the_visit_once_when_switched_on()
+    {
+        var building = Building();
+        int finished = 0;
+        building.OnUpgradeChange(3, () => finished++);
+        // The visit waits for the model it loads; switching the building off ends the routine that visits.
+        building.gameObject.SetActive(false);
+        _f.Frames(5);
+        Assert.Equal(0, finished);
+        building.gameObject.SetActive(true);
+        _f.StepUntil(() => finished > 0);
+        _f.Frames(3);
+        Assert.Equal(1, finished);
+        var press = building.transform.Find("Press")!;
+        Assert.Equal(1, press.childCount);
+        Assert.Equal(new Vector3(0, 5, 0), press.GetChild(0).Find("Lamp")!.localPosition);
+        Assert.Equal(1, _f.Refs(ModelAsset));
+    }
 }

@@ -18,45 +18,57 @@ public sealed class FactoryUpgradeChange : GameBehaviour
 
     private static UpgradeVisit? _latest;
     private UpgradeVisit? _visit;
+    /// <summary>Whether switching the building off ended the routine of <see cref="_visit"/> before it finished.</summary>
+    private bool _cutOff;
 
     protected override void Start() => OnDestroyAll();
+
+    protected override void OnDisable() => _cutOff = _visit != null && !gameObject.activeInHierarchy;
+
+    /// <summary>A visit cut off by switching the building off goes on where it was, so it still finishes once.</summary>
+    protected override void OnEnable()
+    {
+        if (!_cutOff || _visit == null) return;
+        _cutOff = false;
+        StartCoroutine(Visit(_visit));
+    }
 
     public void OnUpgradeChange(int level, Action? finishCallback)
     {
         this.finishCallback = finishCallback;
         setLevel = level;
-        var visit = new UpgradeVisit(level);
+        var visit = new UpgradeVisit(level, finishCallback);
         _visit = _latest = visit;
+        _cutOff = false;
         upgradeList = visit.List;
         if (Application.isPlaying)
         {
-            StartCoroutine(Visit(visit, finishCallback));
+            visit.AddBelow(transform);
+            StartCoroutine(Visit(visit));
             return;
         }
         visit.AddBelow(transform);
         foreach (var change in visit.List) change.OnUpgradeChange(level);
     }
 
-    private IEnumerator Visit(UpgradeVisit visit, Action? finished)
+    private IEnumerator Visit(UpgradeVisit visit)
     {
-        visit.AddBelow(transform);
-        int index = 0;
         while (true)
         {
-            for (; index < visit.List.Count; index++)
+            while (visit.Index < visit.List.Count)
             {
-                var change = visit.List[index];
+                var change = visit.List[visit.Index++];
                 if (change == null) continue;
                 change.Visit = visit;
                 change.OnUpgradeChange(visit.Level);
                 if (change is UpgradeModel) yield return new WaitForEndOfFrame();
             }
             // Loads still under way may bring more components: the visit ends when none is left and all are visited.
-            if (visit.PendingLoads == 0 && index >= visit.List.Count) break;
+            if (visit.PendingLoads == 0 && visit.Index >= visit.List.Count) break;
             yield return null;
         }
         if (ReferenceEquals(_visit, visit)) _visit = null;
-        finished?.Invoke();
+        visit.Finished?.Invoke();
     }
 
     /// <summary>Adds the change components below <paramref name="tf"/> to the latest visit (or applies its level at once outside play).</summary>

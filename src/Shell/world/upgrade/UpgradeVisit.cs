@@ -10,8 +10,16 @@ internal sealed class UpgradeVisit
     public readonly int Level;
     public readonly List<IUpgradeChange> List = new();
     public int PendingLoads { get; private set; }
+    /// <summary>The next entry of <see cref="List"/> to visit, kept here so a visit cut off can go on where it was.</summary>
+    public int Index;
+    /// <summary>What hears the end of the visit.</summary>
+    public readonly Action? Finished;
 
-    public UpgradeVisit(int level) => Level = level;
+    public UpgradeVisit(int level, Action? finished)
+    {
+        Level = level;
+        Finished = finished;
+    }
 
     public void LoadStarted() => PendingLoads++;
 
