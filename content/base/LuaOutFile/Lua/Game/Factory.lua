@@ -146,8 +146,8 @@ local function loadMachines()
   end)
 end
 
--- Loads the scene, then the machines; the line starts at once.
-function Factory.Open(gameUi)
+-- Loads the scene, then the machines; the line starts at once, and onOpen (if given) runs once the scene is in.
+function Factory.Open(gameUi, onOpen)
   ui = gameUi
   Upgrades.Open(Machines, risen)
   AssetsLoader.LoadSceneAsync(SceneName, nil, function()
@@ -167,6 +167,7 @@ function Factory.Open(gameUi)
     Carts.Open()
     ui.SetStatus("status_running", Progress.CrateValue())
     timer = TimerUnit.AddTimer(0, 0, -1, step)
+    if onOpen then onOpen() end
   end)
 end
 

@@ -100,12 +100,12 @@ function StartGame()
   GameUI.onSettings = Settings.Show
   GameUI.onHall = openHall
   GameUI.Open(function()
-    Factory.Open(GameUI)
+    -- The welcome back waits for the factory: its dialog's blurred background is a picture of the window.
+    Factory.Open(GameUI, function() welcomeBack(nil) end)
     if Factory.Upgrade then
       for _, name in ipairs(Progress.Machines) do Factory.Upgrade(name, Progress.Level(name)) end
     end
     Platform.Start(GameUI)
-    welcomeBack(nil)
     Updates.Start()
   end)
   Network.Start(GameUI)
