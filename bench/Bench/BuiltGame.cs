@@ -9,9 +9,7 @@ public static class BuiltGame
     /// <summary>Builds the game project in Release; answers its program.</summary>
     public static string Build()
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
-        string project = Path.Combine(repo.FullName, "src", "Game");
+        string project = Path.Combine(Repository.Root, "src", "Game");
         using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "-v", "q", "-nologo"])
             { RedirectStandardOutput = true })!;
         string output = build.StandardOutput.ReadToEnd();

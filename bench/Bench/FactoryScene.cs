@@ -12,9 +12,7 @@ public static class FactoryScene
     {
         string art = Path.Combine(root, "art");
         ArtGenerator.Write(art);
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repo.FullName, "FactoryShell.slnx"))) repo = repo.Parent!;
-        using var content = Overlay.Merge([art, Path.Combine(repo.FullName, "content", "base")]);
+        using var content = Overlay.Merge([art, Path.Combine(Repository.Root, "content", "base")]);
         foreach (var b in PackageBuilder.BuildBundles(content.Path, "1.0.0"))
             if (!b.Record.isEncry) AssetBundle.LoadFromMemory(b.Bytes);
         SceneManager.LoadScene("Factory");

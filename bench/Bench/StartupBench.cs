@@ -78,10 +78,6 @@ public sealed class StartupBench : IBenchArea
     private static string GameDir()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = bin.Name, configuration = bin.Parent!.Name;
-        var root = bin;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "FactoryShell.slnx"))) root = root.Parent;
-        if (root is null) throw new DirectoryNotFoundException("the repository root (FactoryShell.slnx) is not above " + bin.FullName);
-        return Path.Combine(root.FullName, "src", "Game", "bin", configuration, framework);
+        return Path.Combine(Repository.Root, "src", "Game", "bin", bin.Parent!.Name, bin.Name);
     }
 }
